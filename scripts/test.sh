@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Sets up what is missing, builds everything and runs every test. Exits non-zero on any failure.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+cd "$root"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+scripts/setup.sh
+scripts/build-native.sh
+if [[ -f build/native/CTestTestfile.cmake ]]; then
+    (cd build/native && SDL_AUDIODRIVER=dummy ctest --output-on-failure)
+fi
+
+dotnet build Sorvane.slnx -c Release -nologo -v q -clp:NoSummary
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+set +e
+dotnet test Sorvane.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+
+# One closing line over every test project: "N passed, N failed".
+passed=0 failed=0 skipped=0
+while read -r f p s; do
+    failed=$((failed + f)); passed=$((passed + p)); skipped=$((skipped + s))
+done < <(sed -n -E 's/.*Failed: +([0-9]+), Passed: +([0-9]+), Skipped: +([0-9]+).*/\1 \2 \3/p' "$log")
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+if ((status == 0 && passed == 0)); then
+    echo "test: no test ran" >&2
+    exit 1
+fi
+exit "$status"

@@ -1,0 +1,27 @@
+using Tarvo.Logging;
+
+namespace Sorvane.Tests.Midi;
+
+/// <summary>Collects the log lines written while it lives (from any thread; tests filter by their own texts).</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _entries = [];
+    private readonly Action<LogEntry> _listener;
+
+    public LogCapture()
+    {
+        _listener = e => { lock (_entries) _entries.Add(e); };
+        Log.AddListener(_listener);
+    }
+
+    public List<string> Messages
+    {
+        get { lock (_entries) return _entries.Select(e => e.Message).ToList(); }
+    }
+
+    public bool Has(string message) => Messages.Contains(message);
+
+    public bool HasPrefix(string prefix) => Messages.Exists(m => m.StartsWith(prefix, StringComparison.Ordinal));
+
+    public void Dispose() => Log.RemoveListener(_listener);
+}

@@ -7,5 +7,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 scripts/setup.sh
 scripts/build-native.sh
-dotnet build src/Sorvane.Cli/Sorvane.Cli.csproj -c Release -nologo -v q -clp:NoSummary
+buildlog=$(mktemp)
+if ! dotnet build src/Sorvane.Cli/Sorvane.Cli.csproj -c Release -nologo -v q >"$buildlog" 2>&1; then
+    cat "$buildlog" >&2
+    rm -f "$buildlog"
+    echo "run: the build failed" >&2
+    exit 1
+fi
+rm -f "$buildlog"
 exec dotnet src/Sorvane.Cli/bin/Release/net10.0/sorvane.dll "${@:---help}"

@@ -10,6 +10,7 @@ packages=(
     libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libgl1 libglu1-mesa
     libx11-dev libxrandr-dev libxinerama-dev libxcursor-dev libxi-dev
     imagemagick
+    timgm6mb-soundfont fluid-soundfont-gm
 )
 
 missing=()

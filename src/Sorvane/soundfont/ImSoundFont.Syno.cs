@@ -1,0 +1,75 @@
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+
+namespace Sorvane.SoundFont;
+
+public partial class ImSoundFont
+{
+    private static readonly XmlSerializer s_serializer = new(typeof(ImSoundFont));
+
+    /// <summary>
+    /// Writes a packaged SoundFont into the folder <paramref name="path"/>: the data file name + "_data.bytes"
+    /// (SF2 without sample points, unless <paramref name="onlyXML"/>) and the description name + ".txt".
+    /// </summary>
+    /// <remarks>Main thread. Each file replaces its target only once it is completely written. Errors reach the caller.</remarks>
+    public void SaveSYNO(string path, string name, bool onlyXML)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(name);
+        if (!onlyXML)
+        {
+            if (HiSf is null)
+                throw new InvalidOperationException("The SoundFont holds no data to write");
+            _ = new SFSave(path + "/" + name + "_data.bytes", HiSf, SFFile.SfSource.SYNO);
+        }
+        UpdateStrBankSelected();
+        WriteAtomically(path + "/" + name + ".txt", ToXml());
+    }
+
+    /// <summary>The packaged description of this SoundFont as XML text.</summary>
+    public string ToXml()
+    {
+        var sb = new StringBuilder();
+        using (var w = XmlWriter.Create(sb, new XmlWriterSettings { Indent = true, Encoding = Encoding.UTF8 }))
+            s_serializer.Serialize(w, this);
+        return sb.ToString();
+    }
+
+    /// <summary>Reads a packaged description; null when the text is not one.</summary>
+    public static ImSoundFont? FromXml(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return null;
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            return s_serializer.Deserialize(reader) as ImSoundFont;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        catch (XmlException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes text beside the target, then moves it over, so the target is never left half-written.</summary>
+    internal static void WriteAtomically(string fileName, string text)
+    {
+        string full = Path.GetFullPath(fileName);
+        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            File.WriteAllText(temp, text, new UTF8Encoding(false));
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}

@@ -14,6 +14,15 @@ public static class Log
     private static readonly List<Action<LogEntry>> Listeners = [];
     private static StreamWriter? _file;
     private static string? _filePath;
+    private static long _fileBytes;
+    private static long _maxFileBytes = DefaultMaxFileBytes;
+    private static int _keptFiles = DefaultKeptFiles;
+
+    /// <summary>Size at which the log file rolls over by default: 4 MiB.</summary>
+    public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>Rolled-over files kept by default ("name.1.log" the newest).</summary>
+    public const int DefaultKeptFiles = 3;
 
     /// <summary>Whether entries are written to the console (standard output for info, standard error otherwise).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -53,29 +62,93 @@ public static class Log
         lock (Gate) { Listeners.Remove(listener); }
     }
 
-    /// <summary>Opens (appending) the log file at <paramref name="path"/>; the previous file is closed.</summary>
-    /// <returns>False, with a warning on the console, when the file cannot be opened.</returns>
-    public static bool OpenFile(string path)
+    /// <summary>The default log file: "Logs/" + product name + ".log" in the application's data folder.</summary>
+    public static string DefaultFilePath => Path.Combine(Application.DataPath, "Logs", Application.ProductName + ".log");
+
+    /// <summary>Opens the default log file (<see cref="DefaultFilePath"/>).</summary>
+    /// <returns>False, with a message on the console, when it cannot be opened.</returns>
+    public static bool OpenDefaultFile() => OpenFile(DefaultFilePath);
+
+    /// <summary>
+    /// Opens (appending) the log file at <paramref name="path"/>; the previous file is closed. When the file reaches
+    /// <paramref name="maxBytes"/> it rolls over: it becomes "name.1.log", older ones move up, and
+    /// <paramref name="keptFiles"/> of them are kept.
+    /// </summary>
+    /// <returns>False, with a message on the console, when the file cannot be opened.</returns>
+    public static bool OpenFile(string path, long maxBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         lock (Gate)
         {
             CloseFileLocked();
+            _maxFileBytes = maxBytes > 0 ? maxBytes : DefaultMaxFileBytes;
+            _keptFiles = Math.Max(0, keptFiles);
             try
             {
-                string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                path = Path.GetFullPath(path);
+                string? dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
-                _filePath = path;
+                if (File.Exists(path) && new FileInfo(path).Length >= _maxFileBytes) Roll(path);
+                OpenWriterLocked(path);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                CloseFileLocked();
                 if (ToConsole) Console.Error.WriteLine("Log file " + path + " cannot be opened: " + ex.Message);
                 return false;
             }
+        }
+    }
+
+    private static void OpenWriterLocked(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _filePath = path;
+    }
+
+    /// <summary>The name of the <paramref name="index"/>-th rolled-over file of <paramref name="path"/> ("name.1.log").</summary>
+    public static string RolledFilePath(string path, int index) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, Path.GetFileNameWithoutExtension(path) + "." + index + Path.GetExtension(path));
+
+    private static void Roll(string path)
+    {
+        if (_keptFiles == 0)
+        {
+            File.Delete(path);
+            return;
+        }
+        string oldest = RolledFilePath(path, _keptFiles);
+        if (File.Exists(oldest)) File.Delete(oldest);
+        for (int i = _keptFiles - 1; i >= 1; i--)
+        {
+            string from = RolledFilePath(path, i);
+            if (File.Exists(from)) File.Move(from, RolledFilePath(path, i + 1));
+        }
+        File.Move(path, RolledFilePath(path, 1));
+    }
+
+    private static void WriteFileLocked(string line)
+    {
+        if (_file is null || _filePath is null) return;
+        try
+        {
+            _file.WriteLine(line);
+            _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+            if (_fileBytes >= _maxFileBytes)
+            {
+                string path = _filePath;
+                _file.Dispose();
+                _file = null;
+                Roll(path);
+                OpenWriterLocked(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            CloseFileLocked();
         }
     }
 
@@ -87,9 +160,11 @@ public static class Log
 
     private static void CloseFileLocked()
     {
-        _file?.Dispose();
+        try { _file?.Dispose(); }
+        catch (IOException) { }
         _file = null;
         _filePath = null;
+        _fileBytes = 0;
     }
 
     private static void Write(LogLevel level, string message, Exception? exception)
@@ -105,8 +180,7 @@ public static class Log
                 if (level == LogLevel.Info) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
             }
-            try { _file?.WriteLine(line); }
-            catch (IOException) { CloseFileLocked(); }
+            WriteFileLocked(line);
             listeners = Listeners.Count == 0 ? [] : [.. Listeners];
         }
         foreach (var listener in listeners)

@@ -1,0 +1,8 @@
+namespace Tarvo;
+
+/// <summary>Base for waits of your own: override <see cref="KeepWaiting"/>.</summary>
+public abstract class CustomYieldInstruction : IYieldInstruction
+{
+    /// <inheritdoc/>
+    public abstract bool KeepWaiting { get; }
+}

@@ -1,0 +1,66 @@
+using Tarvo.Time;
+
+namespace Tarvo;
+
+/// <summary>
+/// The engine's entry points for hosts: run a frame, a GUI pass or an editor update, send the application
+/// events, shut down, and start a fresh world.
+/// </summary>
+/// <remarks>
+/// Main thread only. The headless host (<see cref="Hosting.HeadlessHost"/>) and the desktop host drive the
+/// engine through these calls; tests that share the process call <see cref="Reset"/> (or create a host, which
+/// does) so that nothing of an earlier test survives.
+/// </remarks>
+public static class Engine
+{
+    private static World _world = new();
+
+    internal static World World => _world;
+
+    /// <summary>Whether a frame (or GUI pass) is running: destruction and scene loads wait for its end.</summary>
+    public static bool IsInFrame => _world.InFrame;
+
+    /// <summary>
+    /// Starts a fresh world: every object, component, routine and pending operation of the old one is dropped
+    /// without callbacks, and the application's run state (playing, quit request) is cleared.
+    /// Scene registrations, folders and the resources root are settings and stay.
+    /// </summary>
+    public static void Reset()
+    {
+        var old = _world;
+        _world = new World();
+        old.Abandon();
+        Application.ResetRunState();
+    }
+
+    /// <summary>Runs one frame on <see cref="Clock.Current"/>, which first moves by <paramref name="unscaledDelta"/> seconds.</summary>
+    /// <remarks>
+    /// Order: Start of new components, fixed steps (FixedUpdate and fixed-step routines), Update, routines of the
+    /// update, real-time and editor stages (LateUpdate between the last two), then destruction and scene loads
+    /// requested during the frame.
+    /// </remarks>
+    public static void RunFrame(double unscaledDelta) => _world.RunFrame(Clock.Current, unscaledDelta);
+
+    /// <summary>Runs one GUI pass: OnGUI of every started, enabled component. Hosts with a window call it inside their GUI frame.</summary>
+    public static void RunGuiPass() => _world.GuiPass();
+
+    /// <summary>Steps only the editor-stage routines, for a host that is not playing frames.</summary>
+    public static void RunEditorUpdate() => _world.RunEditorUpdate();
+
+    /// <summary>Calls OnApplicationPause on every component.</summary>
+    public static void SendApplicationPause(bool paused) => _world.SendApplicationPause(paused);
+
+    /// <summary>Calls OnApplicationFocus on every component.</summary>
+    public static void SendApplicationFocus(bool focused) => _world.SendApplicationFocus(focused);
+
+    /// <summary>
+    /// Ends the application's run: OnApplicationQuit on every component, then every object is torn down
+    /// (OnDisable for all, then OnDestroy), routines stop and <see cref="Application.IsPlaying"/> turns false.
+    /// </summary>
+    public static void Shutdown()
+    {
+        _world.SendApplicationQuit();
+        _world.DestroyEverything();
+        Application.IsPlaying = false;
+    }
+}

@@ -1,0 +1,78 @@
+using Tarvo.Logging;
+
+namespace Tarvo;
+
+/// <summary>
+/// Scenes registered by name with a builder that creates their objects, and loaded by name. Loading tears the
+/// previous scene down first: every component of it gets OnDisable, then OnDestroy (objects kept with
+/// <see cref="EngineObject.DontDestroyOnLoad"/> survive).
+/// </summary>
+/// <remarks>
+/// Main thread only. Registrations are settings of the process and survive <see cref="Engine.Reset"/>;
+/// <see cref="Clear"/> removes them.
+/// </remarks>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+
+    /// <summary>The scene objects are created in.</summary>
+    public static Scene ActiveScene => Engine.World.ActiveScene;
+
+    /// <summary>The registered scene names, sorted.</summary>
+    public static IReadOnlyList<string> SceneNames
+    {
+        get
+        {
+            lock (Builders)
+            {
+                var names = new List<string>(Builders.Keys);
+                names.Sort(StringComparer.Ordinal);
+                return names;
+            }
+        }
+    }
+
+    /// <summary>Raised after a scene was loaded and built. Handlers are dropped by <see cref="Engine.Reset"/>.</summary>
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => Engine.World.SceneLoaded += value;
+        remove => Engine.World.SceneLoaded -= value;
+    }
+
+    /// <summary>Registers (or replaces) the scene <paramref name="name"/>; <paramref name="builder"/> creates its objects when it loads.</summary>
+    public static void Register(string name, Action<Scene> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        lock (Builders) { Builders[name] = builder; }
+    }
+
+    /// <summary>Whether a scene of this name is registered.</summary>
+    public static bool IsRegistered(string name)
+    {
+        lock (Builders) { return name is not null && Builders.ContainsKey(name); }
+    }
+
+    /// <summary>Removes every registration.</summary>
+    public static void Clear()
+    {
+        lock (Builders) { Builders.Clear(); }
+    }
+
+    /// <summary>
+    /// Loads the scene <paramref name="name"/>: at the end of the current frame when called during one, at once otherwise.
+    /// </summary>
+    /// <returns>False, with an error logged, when no such scene is registered.</returns>
+    public static bool LoadScene(string name)
+    {
+        Action<Scene>? builder;
+        lock (Builders) { Builders.TryGetValue(name ?? string.Empty, out builder); }
+        if (builder is null)
+        {
+            Log.Error("Scene '" + name + "' is not registered");
+            return false;
+        }
+        Engine.World.RequestSceneLoad(name!, builder);
+        return true;
+    }
+}

@@ -1,0 +1,311 @@
+using Tarvo.Logging;
+using Tarvo.Time;
+
+namespace Tarvo;
+
+/// <summary>
+/// Everything that lives in the engine at one time: objects, components, the active scene, the routine
+/// scheduler and the work deferred to the end of the frame. <see cref="Engine.Reset"/> replaces it.
+/// </summary>
+internal sealed class World
+{
+    private readonly List<EngineObject> _pendingDestroy = [];
+    private string? _pendingSceneName;
+    private Action<Scene>? _pendingSceneBuilder;
+    private int _nextSceneHandle = 1;
+    private bool _needsCompaction;
+    private int _depth; // > 0 inside a frame or a pass: destruction and scene loads wait for its end
+
+    public World()
+    {
+        Scheduler = new RoutineRunner();
+        ActiveScene = new Scene(string.Empty, 0);
+        PersistentScene = new Scene("DontDestroyOnLoad", -1);
+    }
+
+    public List<GameObject> Objects { get; } = [];
+
+    public List<Component> Components { get; } = [];
+
+    public RoutineRunner Scheduler { get; }
+
+    public Scene ActiveScene { get; private set; }
+
+    public Scene PersistentScene { get; }
+
+    public Action<Scene>? SceneLoaded { get; set; }
+
+    public bool InFrame => _depth > 0;
+
+    public void NoteDestroyed() => _needsCompaction = true;
+
+    public void RequestDestroy(EngineObject obj)
+    {
+        if (_depth == 0)
+        {
+            DestroyNow(obj);
+            return;
+        }
+        switch (obj)
+        {
+            case GameObject go: go.MarkDestroying(); break;
+            case Component c: c.MarkDestroying(); break;
+        }
+        _pendingDestroy.Add(obj);
+    }
+
+    public void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                go.MarkDestroying();
+                go.DisableAll();
+                go.DestroyAll();
+                go.Transform.DetachSilently();
+                _needsCompaction = true;
+                break;
+            case Component c:
+                c.MarkDestroying();
+                c.DestroyForTeardown();
+                c.gameObject.Detach(c);
+                _needsCompaction = true;
+                break;
+        }
+    }
+
+    public void RequestSceneLoad(string name, Action<Scene> builder)
+    {
+        if (_depth == 0)
+        {
+            LoadSceneNow(name, builder);
+            return;
+        }
+        _pendingSceneName = name;
+        _pendingSceneBuilder = builder;
+    }
+
+    private void LoadSceneNow(string name, Action<Scene> builder)
+    {
+        var previous = ActiveScene;
+        var roots = previous.GetRootGameObjects();
+        foreach (var go in roots) go.MarkDestroying();
+        foreach (var go in roots) go.DisableAll();
+        foreach (var go in roots) DestroyNow(go);
+        previous.IsLoaded = false;
+        var scene = new Scene(name, _nextSceneHandle++);
+        ActiveScene = scene;
+        _depth++;
+        try { builder(scene); }
+        catch (Exception ex) { Log.Exception(ex); }
+        finally { _depth--; }
+        var handlers = SceneLoaded;
+        if (handlers is not null)
+        {
+            try { handlers(scene); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        EndOfPass();
+    }
+
+    /// <summary>One frame: Start, fixed steps, Update, routines by stage, LateUpdate, then deferred work.</summary>
+    public void RunFrame(Clock clock, double unscaledDelta)
+    {
+        clock.BeginFrame(unscaledDelta);
+        Compact();
+        _depth++;
+        try
+        {
+            Scheduler.BeginTick();
+            StartPass();
+            int fixedSteps = Scheduler.DueFixedSteps(clock);
+            for (int s = 0; s < fixedSteps; s++)
+            {
+                Scheduler.BeginFixedStep(clock);
+                FixedUpdatePass();
+                Scheduler.Step(RoutineSegment.FixedUpdate);
+            }
+            UpdatePass();
+            Scheduler.Step(RoutineSegment.Update);
+            Scheduler.Step(RoutineSegment.RealtimeUpdate);
+            LateUpdatePass();
+            Scheduler.Step(RoutineSegment.EditorUpdate);
+        }
+        finally
+        {
+            _depth--;
+        }
+        EndOfPass();
+    }
+
+    /// <summary>Steps only the editor stage (for a host that is not playing).</summary>
+    public void RunEditorUpdate()
+    {
+        _depth++;
+        try
+        {
+            Scheduler.BeginTick();
+            Scheduler.Step(RoutineSegment.EditorUpdate);
+        }
+        finally
+        {
+            _depth--;
+        }
+        EndOfPass();
+    }
+
+    public void GuiPass()
+    {
+        Compact();
+        _depth++;
+        try
+        {
+            int n = Components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = Components[i];
+                if (c.Updatable) c.CallOnGUI();
+            }
+        }
+        finally
+        {
+            _depth--;
+        }
+        EndOfPass();
+    }
+
+    public void SendApplicationQuit() => ForEachAwoken(static c => c.CallApplicationQuit());
+
+    public void SendApplicationPause(bool paused) => ForEachAwoken(c => c.CallApplicationPause(paused));
+
+    public void SendApplicationFocus(bool focused) => ForEachAwoken(c => c.CallApplicationFocus(focused));
+
+    /// <summary>Tears every object down, kept ones included: OnDisable for all, then OnDestroy for all.</summary>
+    public void DestroyEverything()
+    {
+        var roots = new List<GameObject>();
+        foreach (var go in Objects)
+        {
+            if (!go.IsDestroyed && go.Transform.Parent is null) roots.Add(go);
+        }
+        foreach (var go in roots) go.MarkDestroying();
+        foreach (var go in roots) go.DisableAll();
+        foreach (var go in roots) DestroyNow(go);
+        _pendingDestroy.Clear();
+        _pendingSceneName = null;
+        _pendingSceneBuilder = null;
+        Scheduler.StopAll();
+        Compact();
+    }
+
+    /// <summary>Marks everything dead without calling anything: the world is being replaced.</summary>
+    public void Abandon()
+    {
+        Scheduler.StopAll();
+        foreach (var go in Objects) go.Abandon();
+        Objects.Clear();
+        Components.Clear();
+        _pendingDestroy.Clear();
+        _pendingSceneBuilder = null;
+        _pendingSceneName = null;
+        SceneLoaded = null;
+    }
+
+    private void StartPass()
+    {
+        int n = Components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Components[i];
+            if (c.NeedsStart) c.CallStart();
+        }
+    }
+
+    private void UpdatePass()
+    {
+        int n = Components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Components[i];
+            if (c.Updatable) c.CallUpdate();
+        }
+    }
+
+    private void LateUpdatePass()
+    {
+        int n = Components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Components[i];
+            if (c.Updatable) c.CallLateUpdate();
+        }
+    }
+
+    private void FixedUpdatePass()
+    {
+        int n = Components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Components[i];
+            if (c.Updatable) c.CallFixedUpdate();
+        }
+    }
+
+    private void EndOfPass()
+    {
+        if (_depth > 0) return;
+        // Destruction may queue more destruction (OnDestroy destroying others): drain until quiet.
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj is GameObject go) go.DisableAll();
+            }
+            foreach (var obj in batch) DestroyNow(obj);
+        }
+        if (_pendingSceneBuilder is not null)
+        {
+            var name = _pendingSceneName!;
+            var builder = _pendingSceneBuilder;
+            _pendingSceneName = null;
+            _pendingSceneBuilder = null;
+            LoadSceneNow(name, builder);
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (!_needsCompaction || _depth > 0) return;
+        _needsCompaction = false;
+        Objects.RemoveAll(static go => go.IsDestroyed);
+        Components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private List<Component> SnapshotAwoken()
+    {
+        var list = new List<Component>(Components.Count);
+        foreach (var c in Components)
+        {
+            if (c.Awoken && !c.IsDestroyed) list.Add(c);
+        }
+        return list;
+    }
+
+    private void ForEachAwoken(Action<Component> call)
+    {
+        _depth++;
+        try
+        {
+            foreach (var c in SnapshotAwoken()) call(c);
+        }
+        finally
+        {
+            _depth--;
+        }
+        EndOfPass();
+    }
+}

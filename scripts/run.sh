@@ -15,4 +15,4 @@ if ! dotnet build src/Sorvane.Cli/Sorvane.Cli.csproj -c Release -nologo -v q >"$
     exit 1
 fi
 rm -f "$buildlog"
-exec dotnet src/Sorvane.Cli/bin/Release/net10.0/sorvane.dll "${@:---help}"
+exec dotnet src/Sorvane.Cli/bin/Release/net10.0/Sorvane.Cli.dll "${@:---help}"

@@ -38,7 +38,9 @@ public sealed partial class SFLoad
                     throw Fault($"INFO sub chunk {code} has invalid chunk size of {chunkSize} bytes");
                 if (chunkSize > Remaining)
                     throw Fault($"INFO Couldn't read Chunk ID {id} ");
-                Span<byte> text = (textBuffer ??= new byte[65536]).AsSpan(0, (int)chunkSize);
+                if (textBuffer is null || textBuffer.Length < chunkSize)
+                    textBuffer = new byte[chunkSize];
+                Span<byte> text = textBuffer.AsSpan(0, (int)chunkSize);
                 _stream.ReadExactly(text);
                 var item = new SFInfo { id = id, Text = ByteEncoding.GetString(text) };
                 (SfData.info ??= []).Add(item);

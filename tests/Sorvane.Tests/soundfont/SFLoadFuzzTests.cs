@@ -1,0 +1,104 @@
+using Sorvane.SoundFont;
+
+namespace Sorvane.Tests.SoundFont;
+
+/// <summary>Truncated and bit-flipped files: the reader ends with one of its fault texts or the end-of-stream exception.</summary>
+[Collection("SoundFontLog")]
+public class SFLoadFuzzTests
+{
+    // The reader's fault texts; those with placeholders are matched by their fixed beginning.
+    private static readonly HashSet<string> s_fixedTexts =
+    [
+        "Couldn't read Chunk ID", "Invalid chunk id in level 0 parse", "Couldn't read 20 string", "Not a RIFF file",
+        "Not a sound font file", "Sound font file size mismatch", "Invalid ID found when expecting INFO chunk",
+        "Invalid ID found when expecting SAMPLE chunk", "Invalid ID found when expecting HYDRA chunk",
+        "Sound font version info chunk has invalid size", "ROM version info chunk has invalid size",
+        "Invalid chunk id in INFO chunk", "INFO chunk size mismatch", "Expected SMPL chunk found invalid id instead",
+        "SDTA chunk size mismatch", "Expected SM24 chunk found invalid id instead",
+        "Preset header chunk size is invalid", "Preset header indices not monotonic", "Preset bag chunk size is invalid",
+        "Preset bag generator indices not monotonic", "Preset bag modulator indices not monotonic", "Preset bag chunk size mismatch",
+        "No preset generators and terminal index not 0", "No preset modulators and terminal index not 0",
+        "Preset modulator chunk size mismatch", "Preset generator chunk size mismatch",
+        "Instrument header has invalid size", "Instrument header indices not monotonic", "Instrument bag chunk size is invalid",
+        "Instrument bag chunk size mismatch", "Instrument chunk size mismatch", "Instrument generator indices not monotonic",
+        "Instrument modulator indices not monotonic", "No instrument generators and terminal index not 0",
+        "No instrument modulators and terminal index not 0", "Instrument modulator chunk size mismatch", "IGEN chunk size mismatch",
+        "Sample header has invalid size",
+    ];
+
+    private static readonly string[] s_prefixes =
+    [
+        "Sound font version is ", "INFO sub chunk ", "INFO Couldn't read Chunk ID ", "Expected PDTA sub-chunk ",
+        "Invalid instrument reference - Bank:",
+        "phdr chunk size ", "pbag chunk size ", "pmod chunk size ", "pgen chunk size ", "inst chunk size ",
+        "ibag chunk size ", "imod chunk size ", "igen chunk size ", "shdr chunk size ",
+    ];
+
+    private static void Check(byte[] file)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            _ = new SFLoad(file, SFFile.SfSource.SF2);
+        }
+        catch (SFFileException ex)
+        {
+            Assert.True(s_fixedTexts.Contains(ex.Message) || s_prefixes.Any(p => ex.Message.StartsWith(p, StringComparison.Ordinal)), "unexpected text: " + ex.Message);
+        }
+        catch (EndOfStreamException)
+        {
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Model objects cost a bounded multiple of the records they come from; nothing is sized from an unchecked field.
+        Assert.True(allocated < 64L * file.Length + 256 * 1024, $"allocated {allocated} bytes for a {file.Length}-byte file");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Bit_flips_and_truncations_of_a_small_file(int seed)
+    {
+        byte[] good = Sf2Bytes.File(sdta: Sf2Bytes.Sdta(new byte[100]));
+        var rng = new Random(seed);
+        for (int i = 0; i < 1500; i++)
+        {
+            byte[] f = (byte[])good.Clone();
+            int flips = rng.Next(1, 6);
+            for (int k = 0; k < flips; k++)
+                f[rng.Next(f.Length)] ^= (byte)(1 << rng.Next(8));
+            if (rng.Next(4) == 0)
+                f = f[..rng.Next(f.Length)];
+            Check(f);
+        }
+    }
+
+    [Fact]
+    public void Bit_flips_in_the_hydra_of_a_real_file()
+    {
+        const string path = "/usr/share/sounds/sf2/TimGM6mb.sf2";
+        Assert.True(File.Exists(path), path + " is installed by scripts/setup.sh");
+        byte[] good = File.ReadAllBytes(path);
+        int pdta = good.AsSpan().IndexOf("pdta"u8);
+        var rng = new Random(7);
+        for (int i = 0; i < 40; i++)
+        {
+            byte[] f = (byte[])good.Clone();
+            for (int k = 0; k < 4; k++)
+                f[rng.Next(pdta - 8, f.Length)] ^= (byte)(1 << rng.Next(8));
+            Check(f);
+        }
+    }
+
+    [Fact]
+    public void Huge_declared_sizes_never_allocate_beyond_the_file()
+    {
+        byte[] good = Sf2Bytes.File();
+        int smpl = good.AsSpan().IndexOf("smpl"u8);
+        byte[] f = (byte[])good.Clone();
+        // smpl claims 2 GB inside an sdta list that claims as much.
+        BitConverter.GetBytes(0x7FFF_FFF0u).CopyTo(f, smpl + 4);
+        BitConverter.GetBytes(0x7FFF_FFFCu).CopyTo(f, smpl - 8);
+        Check(f);
+    }
+}

@@ -57,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
     public static HeadlessHost ForTests(double frameStep = 1.0 / 60.0)
     {
         string root = Path.Combine(Path.GetTempPath(), "tarvo-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
         return new HeadlessHost(new HostOptions { Clock = new ManualClock(), FrameStep = frameStep, WriteLogFile = false }, root);
     }
 

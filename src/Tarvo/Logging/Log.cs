@@ -135,16 +135,18 @@ public static class Log
         if (_file is null || _filePath is null) return;
         try
         {
-            _file.WriteLine(line);
-            _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-            if (_fileBytes >= _maxFileBytes)
+            long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+            if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes)
             {
+                // Roll before the line that would pass the limit, so the current file always holds the latest lines.
                 string path = _filePath;
                 _file.Dispose();
                 _file = null;
                 Roll(path);
                 OpenWriterLocked(path);
             }
+            _file!.WriteLine(line);
+            _fileBytes += bytes;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

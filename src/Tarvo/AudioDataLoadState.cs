@@ -1,0 +1,17 @@
+namespace Tarvo;
+
+/// <summary>Whether a clip's audio data is ready to play.</summary>
+public enum AudioDataLoadState
+{
+    /// <summary>Not loaded.</summary>
+    Unloaded,
+
+    /// <summary>Being loaded.</summary>
+    Loading,
+
+    /// <summary>Ready.</summary>
+    Loaded,
+
+    /// <summary>Loading failed.</summary>
+    Failed,
+}

@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Text;
+using Sorvane.Platform;
+using Tarvo.Logging;
+using Tarvo.Time;
+
+namespace Sorvane.Midi;
+
+public partial class MidiLoad
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private long _loadStart;
+
+    /// <summary>Loads a Standard MIDI File held in memory; a format-0 file is split into one track per channel.</summary>
+    /// <returns>False, with the reason in the log, when the bytes are not a MIDI file or hold no event.</returns>
+    public bool SYNO_Load(byte[] datamidi, bool strict = false)
+    {
+        InitMidiLoadAttributes();
+        _loadStart = Clock.Current.StopwatchTimestamp;
+        try
+        {
+            if (datamidi is null || datamidi.Length == 0) throw new FormatException("No MIDI data to load");
+            MidiFile = SmfReader.Parse(datamidi, strict, SYNO_ExtendedText);
+            SmfReader.ConvertToMultiTrack(MidiFile);
+            return LoadParsed(MidiFile);
+        }
+        catch (Exception ex)
+        {
+            MidiErrors.Detail(ex);
+            return false;
+        }
+    }
+
+    /// <summary>Loads a Standard MIDI File from a path.</summary>
+    /// <returns>False, with the reason in the log, when the file cannot be read or is not a MIDI file.</returns>
+    public bool SYNO_LoadFile(string filename, bool strict = false)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(filename);
+        }
+        catch (Exception ex)
+        {
+            MidiErrors.Detail(ex);
+            return false;
+        }
+        return SYNO_Load(bytes, strict);
+    }
+
+    /// <summary>Takes over the sequence of a writer without writing a file; the event list is shared, not copied.</summary>
+    public bool SYNO_Load(SYNOWriter mfw2)
+    {
+        InitMidiLoadAttributes();
+        _loadStart = Clock.Current.StopwatchTimestamp;
+        try
+        {
+            ArgumentNullException.ThrowIfNull(mfw2);
+            SYNO_MidiEvents = mfw2.SYNO_MidiEvents;
+            SYNO_TempoMap = mfw2.SYNO_TempoMap;
+            SYNO_SignMap = mfw2.SYNO_SignMap;
+            SYNO_DeltaTicksPerQuarterNote = mfw2.DeltaTicksPerQuarterNote;
+            if (SYNO_TempoMap is { Count: > 0 }) SYNO_MicrosecondsPerQuarterNote = SYNO_TempoMap[0].MicrosecondsPerQuarterNote;
+            else
+            {
+                SYNO_MicrosecondsPerQuarterNote = 500000;
+                Log.Warning("No tempo map detected");
+            }
+            SYNO_TempoMap = [];
+            SYNO_SignMap = [];
+            TimingPass();
+            if (SYNO_LogLoadEvents) SYNO_DisplayMidiAttributes();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            MidiErrors.Detail(ex);
+            return false;
+        }
+    }
+
+    /// <summary>Steps after the parse: resolution, conversion, sort, timing, summary.</summary>
+    private bool LoadParsed(SmfFile file)
+    {
+        SYNO_DeltaTicksPerQuarterNote = file.Resolution;
+        var events = ConvertTracks(file);
+        if (events.Count == 0) throw new SorvaneException("No midi event found");
+        MidiEventSort.Sort<MidiEventSort.ByTick>(events);
+        MidiEventSort.Sort<MidiEventSort.ByComparer>(events);
+        SYNO_MidiEvents = events;
+        TimingPass();
+        if (SYNO_LogLoadEvents) SYNO_DisplayMidiAttributes();
+        return true;
+    }
+
+    private List<SYNOEvent> ConvertTracks(SmfFile file)
+    {
+        int total = 0;
+        foreach (var t in file.Tracks) total += t.Count;
+        var list = new List<SYNOEvent>(total);
+        StringBuilder? trackName = null, instrumentName = null, programName = null, text = null, copyright = null;
+
+        for (int track = 0; track < file.Tracks.Count; track++)
+        {
+            foreach (ref readonly SmfEvent e in file.Tracks[track].Events)
+            {
+                if (e.IsEndTrack && !SYNO_KeepEndTrack) continue;
+                SYNOEvent? ev = null;
+                switch (e.Command)
+                {
+                    case 0x80:
+                        if (SYNO_KeepNoteOff)
+                            ev = new SYNOEvent { Command = SYNOCommand.NoteOff, Value = e.Data1, Velocity = e.Data2, Duration = 0, Length = 0 };
+                        break;
+                    case 0x90:
+                        if (e.IsPaired)
+                            ev = new SYNOEvent { Command = SYNOCommand.NoteOn, Value = e.Data1, Velocity = e.Data2, Length = e.NoteLength };
+                        else if (SYNO_KeepNoteOff)
+                            ev = new SYNOEvent { Command = SYNOCommand.NoteOff, Value = e.Data1, Velocity = e.Data2, Duration = -1, Length = 0 };
+                        break;
+                    case 0xB0:
+                        ev = new SYNOEvent { Command = SYNOCommand.ControlChange, Controller = (SYNOController)e.Data1, Value = e.Data2 };
+                        break;
+                    case 0xC0:
+                        ev = new SYNOEvent { Command = SYNOCommand.PatchChange, Value = e.Data1 };
+                        break;
+                    case 0xE0:
+                        ev = new SYNOEvent { Command = SYNOCommand.PitchWheelChange, Value = e.PitchWheel };
+                        break;
+                    case 0xFF:
+                        ev = ConvertMeta(file, e, ref trackName, ref instrumentName, ref programName, ref text, ref copyright);
+                        break;
+                    default:
+                        if (SYNO_LogLoadEvents) Log.Warning("This MIDI event is not processed by Sorvane: " + e.ToString());
+                        break;
+                }
+                if (ev is null) continue;
+                ev.Track = track;
+                ev.Tick = e.Time;
+                ev.Channel = e.Status < 0xF0 ? e.Status & 0x0F : 0;
+                list.Add(ev);
+                if (SYNO_LogLoadEvents) LogConvertedEvent(ev, e);
+            }
+        }
+        if (trackName is not null) SequenceTrackName = trackName.ToString();
+        if (instrumentName is not null) TrackInstrumentName = instrumentName.ToString();
+        if (programName is not null) ProgramName = programName.ToString();
+        if (text is not null) TextEvent = text.ToString();
+        if (copyright is not null) Copyright = copyright.ToString();
+        return list;
+    }
+
+    private SYNOEvent ConvertMeta(SmfFile file, in SmfEvent e, ref StringBuilder? trackName, ref StringBuilder? instrumentName,
+        ref StringBuilder? programName, ref StringBuilder? text, ref StringBuilder? copyright)
+    {
+        var ev = new SYNOEvent { Command = SYNOCommand.MetaEvent, Meta = (SYNOMeta)e.MetaType };
+        ReadOnlySpan<byte> d = file.Data(e);
+        switch ((SYNOMeta)e.MetaType)
+        {
+            case SYNOMeta.SetTempo:
+                int tempo = d.Length >= 3 ? d[0] << 16 | d[1] << 8 | d[2] : 0;
+                ev.Value = tempo <= 0 ? 500000 : tempo;
+                break;
+            case SYNOMeta.TimeSignature:
+                byte num = At(d, 0), den = At(d, 1), click = At(d, 2), n32 = At(d, 3);
+                ev.Value = SYNOEvent.BuildIntFromBytes(num, den, click, n32);
+                if (SYNO_TimeSigNumerator == 0) SYNO_TimeSigNumerator = num;
+                if (SYNO_TimeSigDenominator == 0) SYNO_TimeSigDenominator = den;
+                if (SYNO_TicksInMetronomeClick == 0) SYNO_TicksInMetronomeClick = click;
+                if (SYNO_No32ndNotesInQuarterNote == 0) SYNO_No32ndNotesInQuarterNote = n32;
+                break;
+            case SYNOMeta.KeySignature:
+                byte sf = At(d, 0), mi = At(d, 1);
+                ev.Value = SYNOEvent.BuildIntFromBytes(sf, mi, 0, 0);
+                if (SYNO_KeySigSharpsFlats == 0) SYNO_KeySigSharpsFlats = (sbyte)sf;
+                if (SYNO_KeySigMajorMinor == 0) SYNO_KeySigMajorMinor = mi;
+                break;
+            case SYNOMeta.TextEvent:
+            case SYNOMeta.Lyric:
+            case SYNOMeta.Marker:
+                ev.Info = file.Text(e);
+                (text ??= new StringBuilder()).Append(ev.Info).Append(' ');
+                break;
+            case SYNOMeta.Copyright:
+                ev.Info = file.Text(e);
+                (copyright ??= new StringBuilder()).Append(ev.Info).Append(' ');
+                break;
+            case SYNOMeta.ProgramName:
+                ev.Info = file.Text(e);
+                (programName ??= new StringBuilder()).Append(ev.Info).Append(' ');
+                break;
+            case SYNOMeta.SequenceTrackName:
+                ev.Info = file.Text(e);
+                AppendLine(ref trackName, ev.Info);
+                break;
+            case SYNOMeta.TrackInstrumentName:
+                ev.Info = file.Text(e);
+                AppendLine(ref instrumentName, ev.Info);
+                break;
+            case SYNOMeta.EndTrack:
+                ev.Info = "End Track";
+                break;
+            default:
+                if (SYNO_LogLoadEvents) Log.Warning("This Meta MIDI event is not processed by Sorvane: " + e.ToString());
+                break;
+        }
+        return ev;
+    }
+
+    private static byte At(ReadOnlySpan<byte> d, int i) => i < d.Length ? d[i] : (byte)0;
+
+    private static void AppendLine(ref StringBuilder? sb, string text)
+    {
+        sb ??= new StringBuilder();
+        if (sb.Length > 0) sb.Append('\n');
+        sb.Append(text);
+    }
+
+    private void LogConvertedEvent(SYNOEvent ev, in SmfEvent source)
+    {
+        string prefix = string.Format(Inv, "[I:{0:00000} A:{1:00000} R:{2:F2}] [Track:{3} Channel:{4,0}] ", ev.Index, ev.Tick, ev.RealTime / 1000f, ev.Track, ev.Channel);
+        string body = ev.Command switch
+        {
+            SYNOCommand.NoteOn => string.Format(Inv, "NoteOn {0:000} {1,-4}\tDuration:{2,5} ticks {3:000} ms {4}\tVelocity:{5,3}",
+                ev.Value, HelperNoteLabel.LabelFromMidi(ev.Value), ev.Length, ev.Duration, NoteLength(ev), ev.Velocity),
+            SYNOCommand.NoteOff => string.Format(Inv, source.Command == 0x80 ? "NoteOff {0:000}\t{1,-4}\tFrom file" : "NoteOff {0:000}\t{1,-4}\tFrom NoteOn",
+                ev.Value, HelperNoteLabel.LabelFromMidi(ev.Value)),
+            SYNOCommand.ControlChange => string.Format(Inv, "Control 0x{0:X}/{1} {2}", (int)ev.Controller, ev.Controller, ev.Value),
+            SYNOCommand.PatchChange => string.Format(Inv, "Preset   {0,3:000} {1}", ev.Value, GeneralMidiNames.Program(ev.Value)),
+            SYNOCommand.PitchWheelChange => string.Format(Inv, "PitchWheelChange {0}", ev.Value),
+            _ => ev.Meta switch
+            {
+                SYNOMeta.SetTempo => string.Format(Inv, "Meta     {0,-15} 'Tempo:{1:F2} MicrosecondsPerQuarterNote:{2}'",
+                    ev.Meta, SYNOEvent.QuarterPerMicroSecond2BeatPerMinute(ev.Value), ev.Value),
+                SYNOMeta.TimeSignature => string.Format(Inv, "Numerator:{0} Denominator:{1}", SYNOEvent.ExtractFromInt((uint)ev.Value, 0), SYNOEvent.ExtractFromInt((uint)ev.Value, 1)),
+                SYNOMeta.KeySignature => string.Format(Inv, "SharpsFlats:{0} MajorMinor:{1}", SYNOEvent.ExtractFromInt((uint)ev.Value, 0), SYNOEvent.ExtractFromInt((uint)ev.Value, 1)),
+                _ => string.Format(Inv, "Meta     {0,-15} '{1}'", ev.Meta, ev.Info),
+            },
+        };
+        Log.Info(prefix + body);
+    }
+}

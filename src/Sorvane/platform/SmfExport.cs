@@ -1,0 +1,102 @@
+using System.Text;
+using NAudio.Midi;
+using Tarvo.Logging;
+
+namespace Sorvane.Platform;
+
+/// <summary>
+/// Builds and exports Standard MIDI Files through the SMF library's event collection: full status bytes, each
+/// track stably sorted (meta events first, end of track last at one tick) and ending with one end of track.
+/// </summary>
+/// <remarks>Stateless; any thread, one collection per caller.</remarks>
+public static class SmfExport
+{
+    /// <summary>A new collection of the given format and resolution.</summary>
+    public static MidiEventCollection Create(int fileType, int deltaTicksPerQuarterNote) => new(fileType, deltaTicksPerQuarterNote);
+
+    /// <summary>A text meta event: one byte per character, or UTF-8 with <paramref name="extendedText"/>.</summary>
+    public static TextEvent Text(MetaEventType type, string text, long time, bool extendedText)
+    {
+        var e = new TextEvent(text ?? string.Empty, type, time);
+        e.Data = extendedText ? Encoding.UTF8.GetBytes(text ?? string.Empty) : Encoding.Latin1.GetBytes(text ?? string.Empty);
+        return e;
+    }
+
+    /// <summary>An end-of-track meta event.</summary>
+    public static MetaEvent EndTrack(long time) => new(MetaEventType.EndTrack, 0, time);
+
+    /// <summary>Sorts every track in place (stable: time, then meta events first and end of track last).</summary>
+    public static void SortTracks(MidiEventCollection collection)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        for (int t = 0; t < collection.Tracks; t++)
+        {
+            var track = collection[t];
+            bool sorted = true;
+            for (int i = 1; i < track.Count && sorted; i++) sorted = Compare(track[i - 1], track[i]) <= 0;
+            if (sorted) continue;
+            var keys = new (long Time, int Class, int Index)[track.Count];
+            for (int i = 0; i < track.Count; i++) keys[i] = (track[i].AbsoluteTime, Class(track[i]), i);
+            Array.Sort(keys);
+            var copy = track.ToArray();
+            for (int i = 0; i < keys.Length; i++) track[i] = copy[keys[i].Index];
+        }
+    }
+
+    /// <summary>Drops end-of-track events inside the tracks and ends every non-empty track with one at its last time.</summary>
+    public static void EndTracks(MidiEventCollection collection)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        for (int t = 0; t < collection.Tracks; t++)
+        {
+            var track = collection[t];
+            long last = 0;
+            for (int i = track.Count - 1; i >= 0; i--)
+            {
+                if (MidiEvent.IsEndTrack(track[i])) track.RemoveAt(i);
+                else last = Math.Max(last, track[i].AbsoluteTime);
+            }
+            if (track.Count > 0) track.Add(EndTrack(last));
+        }
+    }
+
+    /// <summary>Sorts the tracks and writes the file to <paramref name="stream"/> (seekable).</summary>
+    /// <exception cref="ArgumentException">The library refuses the collection (for example several tracks in format 0).</exception>
+    public static void Export(MidiEventCollection collection, Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        SortTracks(collection);
+        for (int t = 0; t < collection.Tracks; t++)
+        {
+            var track = collection[t];
+            if (track.Count > 0 && !MidiEvent.IsEndTrack(track[^1]))
+                Log.Info($"Exporting track {t} with a missing end track, tick {track[^1].AbsoluteTime}");
+        }
+        MidiFile.Export(stream, collection);
+    }
+
+    /// <summary>Writes the file beside <paramref name="path"/> and moves it over, so an existing file is replaced only by a complete one.</summary>
+    public static void ExportToFile(MidiEventCollection collection, string path)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
+            {
+                Export(collection, fs);
+                fs.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private static int Class(MidiEvent e) => MidiEvent.IsEndTrack(e) ? 2 : e.CommandCode == MidiCommandCode.MetaEvent ? 0 : 1;
+
+    private static int Compare(MidiEvent a, MidiEvent b) =>
+        a.AbsoluteTime != b.AbsoluteTime ? a.AbsoluteTime.CompareTo(b.AbsoluteTime) : Class(a).CompareTo(Class(b));
+}

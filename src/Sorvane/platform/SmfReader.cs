@@ -1,0 +1,220 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Tarvo.Logging;
+
+namespace Sorvane.Platform;
+
+/// <summary>
+/// Parses Standard MIDI Files (formats 0, 1 and 2) into tracks of <see cref="SmfEvent"/> with note pairing:
+/// a note-off, or a note-on of velocity 0, closes the earliest still-open note-on of the same channel and note.
+/// </summary>
+/// <remarks>
+/// Structural faults (no "MThd" header, a header length other than 6, a track chunk without "MTrk", data cut
+/// short) raise <see cref="FormatException"/>. The strict flag only adds warnings, logged and kept in
+/// <see cref="SmfFile.Warnings"/>: note-offs that close nothing, note-ons left open, events after an end of track,
+/// a chunk length that disagrees with its events. Any thread may parse; nothing is shared between parses.
+/// </remarks>
+public static partial class SmfReader
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>Parses <paramref name="bytes"/>; texts decode as UTF-8 with <paramref name="extendedText"/>, else one byte per character.</summary>
+    /// <exception cref="FormatException">The bytes are not a Standard MIDI File or are cut short.</exception>
+    public static SmfFile Parse(byte[] bytes, bool strict = false, bool extendedText = false)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length < 8 || !HasTag(bytes, 0, "MThd"u8))
+            throw new FormatException("Not a MIDI file: no 'MThd' header chunk");
+        uint headerLength = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(4));
+        if (headerLength != 6)
+            throw new FormatException(string.Format(Inv, "MIDI header chunk length is {0}, expected 6", headerLength));
+        if (bytes.Length < 14)
+            throw new FormatException("MIDI header chunk cut short");
+        int format = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(8));
+        int trackCount = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(10));
+        int division = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(12));
+        var file = new SmfFile(bytes, format, division, extendedText);
+
+        var pairing = new NotePairing();
+        long pos = 14;
+        for (int t = 0; t < trackCount; t++)
+        {
+            if (pos + 8 > bytes.Length)
+                throw new FormatException(string.Format(Inv, "MIDI track {0} of {1} missing: the file ends at byte {2}", t + 1, trackCount, bytes.Length));
+            if (!HasTag(bytes, (int)pos, "MTrk"u8))
+                throw new FormatException(string.Format(Inv, "MIDI track chunk {0} at byte {1} has no 'MTrk' tag", t + 1, pos));
+            uint chunkLength = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)pos + 4));
+            int start = (int)pos + 8;
+            long declaredEnd = start + (long)chunkLength;
+            var track = new SmfTrack((int)((Math.Min(declaredEnd, bytes.Length) - start) / 3 + 4));
+            int read = ReadTrack(file, track, t, start, declaredEnd, strict, pairing);
+            file.Tracks.Add(track);
+
+            if (read == declaredEnd || t == trackCount - 1)
+            {
+                if (read != declaredEnd) Warn(file, strict, string.Format(Inv, "MIDI track {0}: chunk length {1} but {2} bytes of events", t + 1, chunkLength, read - start));
+                pos = declaredEnd;
+                continue;
+            }
+            // The declared length disagrees with the events: go on where a track chunk really starts.
+            Warn(file, strict, string.Format(Inv, "MIDI track {0}: chunk length {1} but {2} bytes of events", t + 1, chunkLength, read - start));
+            if (declaredEnd + 8 <= bytes.Length && HasTag(bytes, (int)declaredEnd, "MTrk"u8)) pos = declaredEnd;
+            else pos = read;
+        }
+        return file;
+    }
+
+    private static int ReadTrack(SmfFile file, SmfTrack track, int t, int start, long declaredEnd, bool strict, NotePairing pairing)
+    {
+        byte[] b = file.Bytes;
+        int end = (int)Math.Min(declaredEnd, b.Length);
+        int p = start;
+        long time = 0;
+        byte running = 0;
+        bool endSeen = false, afterEndWarned = false;
+        pairing.Reset();
+        while (p < end)
+        {
+            if (endSeen && p + 4 <= b.Length && HasTag(b, p, "MTrk"u8)) break;
+            long delta = ReadVarLen(b, ref p, t);
+            time += delta;
+            if (p >= b.Length) throw Truncated(t, p);
+            byte status = b[p];
+            if (status >= 0x80)
+            {
+                p++;
+                if (status < 0xF0) running = status;
+                else if (status < 0xF8) running = 0;
+            }
+            else
+            {
+                if (running == 0)
+                    throw new FormatException(string.Format(Inv, "MIDI track {0}: data byte 0x{1:X2} without a status at byte {2}", t + 1, status, p));
+                status = running;
+            }
+
+            var e = new SmfEvent { Time = time, Status = status, NoteLength = -1 };
+            if (status < 0xF0)
+            {
+                int cmd = status & 0xF0;
+                int need = cmd is 0xC0 or 0xD0 ? 1 : 2;
+                if (p + need > b.Length) throw Truncated(t, p);
+                e.Data1 = (byte)(b[p] & 0x7F);
+                if (need == 2) e.Data2 = (byte)(b[p + 1] & 0x7F);
+                p += need;
+            }
+            else if (status == 0xFF)
+            {
+                if (p >= b.Length) throw Truncated(t, p);
+                e.MetaType = b[p++];
+                long len = ReadVarLen(b, ref p, t);
+                if (p + len > b.Length) throw Truncated(t, p);
+                e.DataOffset = p;
+                e.DataLength = (int)len;
+                p += (int)len;
+            }
+            else if (status is 0xF0 or 0xF7)
+            {
+                long len = ReadVarLen(b, ref p, t);
+                if (p + len > b.Length) throw Truncated(t, p);
+                e.DataOffset = p;
+                e.DataLength = (int)len;
+                p += (int)len;
+            }
+            else
+            {
+                int need = status switch { 0xF1 or 0xF3 => 1, 0xF2 => 2, _ => 0 };
+                if (p + need > b.Length) throw Truncated(t, p);
+                e.DataOffset = p;
+                e.DataLength = need;
+                p += need;
+            }
+
+            if (endSeen && !afterEndWarned)
+            {
+                Warn(file, strict, string.Format(Inv, "MIDI track {0}: events after the end of track at tick {1}", t + 1, time));
+                afterEndWarned = true;
+            }
+            int index = track.Add(e);
+            if (e.IsEndTrack) endSeen = true;
+            else if (status < 0xF0) pairing.Visit(file, track, index, t, strict);
+        }
+        int open = pairing.OpenCount;
+        if (open > 0 && strict) Warn(file, strict, string.Format(Inv, "MIDI track {0}: {1} note-on(s) left open at the end of the track", t + 1, open));
+        return p;
+    }
+
+    private static long ReadVarLen(byte[] b, ref int p, int t)
+    {
+        long value = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (p >= b.Length) throw Truncated(t, p);
+            byte c = b[p++];
+            value = value << 7 | (uint)(c & 0x7F);
+            if (c < 0x80) return value;
+        }
+        throw new FormatException(string.Format(Inv, "MIDI track {0}: variable-length number longer than 4 bytes at byte {1}", t + 1, p - 4));
+    }
+
+    private static FormatException Truncated(int t, int p) =>
+        new(string.Format(Inv, "MIDI track {0}: data cut short at byte {1}", t + 1, p));
+
+    private static bool HasTag(byte[] b, int at, ReadOnlySpan<byte> tag) =>
+        at >= 0 && at + 4 <= b.Length && b.AsSpan(at, 4).SequenceEqual(tag);
+
+    private static void Warn(SmfFile file, bool strict, string text)
+    {
+        if (!strict) return;
+        file.Warnings.Add(text);
+        Log.Warning(text);
+    }
+
+    /// <summary>Open note-ons per channel and note, first in first out, in O(1) per event.</summary>
+    private sealed class NotePairing
+    {
+        private readonly int[] _head = new int[16 * 128];
+        private readonly int[] _tail = new int[16 * 128];
+        private int[] _next = new int[256];
+        private int _open;
+
+        public int OpenCount => _open;
+
+        public void Reset()
+        {
+            Array.Fill(_head, -1);
+            Array.Fill(_tail, -1);
+            _open = 0;
+        }
+
+        public void Visit(SmfFile file, SmfTrack track, int index, int t, bool strict)
+        {
+            ref SmfEvent e = ref track[index];
+            int cmd = e.Status & 0xF0;
+            if (cmd != 0x90 && cmd != 0x80) return;
+            int key = (e.Status & 0x0F) << 7 | e.Data1;
+            if (cmd == 0x90 && e.Data2 > 0)
+            {
+                if (index >= _next.Length) Array.Resize(ref _next, Math.Max(_next.Length * 2, index + 1));
+                _next[index] = -1;
+                if (_tail[key] < 0) _head[key] = index;
+                else _next[_tail[key]] = index;
+                _tail[key] = index;
+                _open++;
+                return;
+            }
+            int h = _head[key];
+            if (h < 0)
+            {
+                Warn(file, strict, string.Format(Inv, "MIDI track {0}: note-off closes no note-on: {1}", t + 1, e));
+                return;
+            }
+            _head[key] = _next[h];
+            if (_head[key] < 0) _tail[key] = -1;
+            _open--;
+            ref SmfEvent on = ref track[h];
+            long length = e.Time - on.Time;
+            on.NoteLength = length > int.MaxValue ? int.MaxValue : (int)length;
+        }
+    }
+}

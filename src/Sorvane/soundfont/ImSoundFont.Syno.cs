@@ -30,10 +30,7 @@ public partial class ImSoundFont
     /// <summary>The packaged description of this SoundFont as XML text.</summary>
     public string ToXml()
     {
-        var sb = new StringBuilder();
-        using (var w = XmlWriter.Create(sb, new XmlWriterSettings { Indent = true, Encoding = Encoding.UTF8 }))
-            s_serializer.Serialize(w, this);
-        return sb.ToString();
+        return XmlText.Serialize(s_serializer, this);
     }
 
     /// <summary>Reads a packaged description; null when the text is not one.</summary>

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
 
@@ -57,10 +56,7 @@ public class MidiSet
     /// <summary>The set as XML text.</summary>
     public string ToXml()
     {
-        var sb = new StringBuilder();
-        using (var w = XmlWriter.Create(sb, new XmlWriterSettings { Indent = true }))
-            s_serializer.Serialize(w, this);
-        return sb.ToString();
+        return XmlText.Serialize(s_serializer, this);
     }
 
     /// <summary>Reads a set from a file: a new empty set when the file does not exist, null when it is not a set.</summary>

@@ -1,0 +1,186 @@
+namespace Sorvane.Synth.Dsp;
+
+/// <summary>The voice filter in single precision (see <see cref="fluid_iir_filter"/>).</summary>
+public sealed class fluid_iir_filter_32 : fluid_iir_filter
+{
+    /// <summary>Feed-forward coefficient of the input and of the input two samples back.</summary>
+    public float b02;
+
+    /// <summary>Feed-forward coefficient of the input one sample back.</summary>
+    public float b1;
+
+    /// <summary>Feedback coefficients.</summary>
+    public float a1, a2;
+
+    /// <summary>Per-sample steps of the coefficients during a transition.</summary>
+    public float b02_incr, b1_incr, a1_incr, a2_incr;
+
+    /// <summary>Samples left in the transition.</summary>
+    public int filter_coeff_incr_count;
+
+    /// <summary>The transition is large enough that the history is rescaled with the gain.</summary>
+    public bool compensate_incr;
+
+    /// <summary>Filter history (direct form II).</summary>
+    public float hist1, hist2;
+
+    /// <summary>The next calculation sets the coefficients at once (the voice just started).</summary>
+    public bool filter_startup;
+
+    /// <summary>Cut-off in absolute cents.</summary>
+    public float fres;
+
+    /// <summary>Cut-off in hertz of the current coefficients; −1 forces a recalculation.</summary>
+    public double last_fres;
+
+    /// <summary>Linear Q; 0 switches the filter off.</summary>
+    public double q_lin;
+
+    /// <summary>Gain reduction for the resonance peak.</summary>
+    public double filter_gain;
+
+    /// <summary>Creates a low-pass filter with no options; coefficient changes take <paramref name="bufSize"/> samples.</summary>
+    public fluid_iir_filter_32(int bufSize) : base(bufSize) => fluid_iir_filter_init(fluid_iir_filter_type.FLUID_IIR_LOWPASS, fluid_iir_filter_flags.None);
+
+    /// <inheritdoc/>
+    public override void fluid_iir_filter_init(fluid_iir_filter_type type, fluid_iir_filter_flags flags)
+    {
+        this.type = type;
+        this.flags = flags;
+        q_lin = 0;
+        filter_gain = 1;
+        fluid_iir_filter_reset();
+    }
+
+    /// <inheritdoc/>
+    public override void fluid_iir_filter_reset()
+    {
+        hist1 = 0;
+        hist2 = 0;
+        filter_coeff_incr_count = 0;
+        filter_startup = true;
+        last_fres = -1;
+    }
+
+    /// <inheritdoc/>
+    public override void fluid_iir_filter_set_fres(float fres)
+    {
+        this.fres = fres;
+        last_fres = -1;
+    }
+
+    /// <inheritdoc/>
+    public override void fluid_iir_filter_set_q(float q, float offset)
+    {
+        q_lin = QLinear(q, offset, flags);
+        filter_gain = 1.0;
+        if ((flags & fluid_iir_filter_flags.FLUID_IIR_NO_GAIN_AMP) == 0 && q_lin > 0) filter_gain = 1.0 / Math.Sqrt(q_lin);
+        last_fres = -1;
+    }
+
+    /// <inheritdoc/>
+    public override void fluid_iir_filter_calc(float output_rate, float fres_mod, float offset)
+    {
+        if (type == fluid_iir_filter_type.FLUID_IIR_DISABLED || q_lin <= 0 || !(output_rate > 0)) return;
+        double f = CutoffHz(fres, fres_mod, offset, output_rate);
+        if (Math.Abs(f - last_fres) <= 0.01) return;
+        last_fres = f;
+        Coefficients(output_rate);
+    }
+
+    private void Coefficients(float output_rate)
+    {
+        // Bilinear-transform biquad of the classic audio-EQ formulas, normalised by a0.
+        double omega = 2.0 * Math.PI * (last_fres / output_rate);
+        double sin = Math.Sin(omega);
+        double cos = Math.Cos(omega);
+        double alpha = sin / (2.0 * q_lin);
+        double a0Inv = 1.0 / (1.0 + alpha);
+        double na1 = -2.0 * cos * a0Inv;
+        double na2 = (1.0 - alpha) * a0Inv;
+        double nb1, nb02;
+        if (type == fluid_iir_filter_type.FLUID_IIR_HIGHPASS)
+        {
+            nb1 = (1.0 + cos) * a0Inv * filter_gain;
+            nb02 = nb1 * 0.5;
+            nb1 = -nb1;
+        }
+        else
+        {
+            nb1 = (1.0 - cos) * a0Inv * filter_gain;
+            nb02 = nb1 * 0.5;
+        }
+        compensate_incr = false;
+        int transition = FLUID_BUFSIZE;
+        if (filter_startup || transition == 0)
+        {
+            a1 = (float)na1;
+            a2 = (float)na2;
+            b02 = (float)nb02;
+            b1 = (float)nb1;
+            filter_coeff_incr_count = 0;
+            filter_startup = false;
+            return;
+        }
+        a1_incr = (float)((na1 - a1) / transition);
+        a2_incr = (float)((na2 - a2) / transition);
+        b02_incr = (float)((nb02 - b02) / transition);
+        b1_incr = (float)((nb1 - b1) / transition);
+        if (Math.Abs(b02) > 0.0001)
+        {
+            double quota = nb02 / b02;
+            compensate_incr = quota < 0.5 || quota > 2.0;
+        }
+        filter_coeff_incr_count = transition;
+    }
+
+    /// <inheritdoc/>
+    public override void fluid_iir_filter_apply(float[] dsp_buf, int count)
+    {
+        if (q_lin <= 0 || type == fluid_iir_filter_type.FLUID_IIR_DISABLED) return;
+        if (count > dsp_buf.Length) count = dsp_buf.Length;
+        float h1 = hist1, h2 = hist2;
+        float cb02 = b02, cb1 = b1, ca1 = a1, ca2 = a2;
+        int i = 0;
+        if (filter_coeff_incr_count > 0)
+        {
+            int ramp = Math.Min(filter_coeff_incr_count, count);
+            for (; i < ramp; i++)
+            {
+                float centre = dsp_buf[i] - ca1 * h1 - ca2 * h2;
+                dsp_buf[i] = (float)(cb02 * (centre + h2) + cb1 * h1);
+                h2 = h1;
+                h1 = centre;
+                float oldB02 = cb02;
+                ca1 += a1_incr;
+                ca2 += a2_incr;
+                cb02 += b02_incr;
+                cb1 += b1_incr;
+                // Keeps a large gain change from blowing up the stored history.
+                if (compensate_incr && Math.Abs(cb02) > 0.0001)
+                {
+                    float k = oldB02 / cb02;
+                    h1 *= k;
+                    h2 *= k;
+                }
+            }
+            filter_coeff_incr_count -= ramp;
+        }
+        for (; i < count; i++)
+        {
+            float centre = dsp_buf[i] - ca1 * h1 - ca2 * h2;
+            dsp_buf[i] = (float)(cb02 * (centre + h2) + cb1 * h1);
+            h2 = h1;
+            h1 = centre;
+        }
+        // Denormal guard: a decayed history becomes exact zero.
+        if (Math.Abs(h1) < 1e-20) h1 = 0;
+        if (Math.Abs(h2) < 1e-20) h2 = 0;
+        hist1 = h1;
+        hist2 = h2;
+        b02 = cb02;
+        b1 = cb1;
+        a1 = ca1;
+        a2 = ca2;
+    }
+}

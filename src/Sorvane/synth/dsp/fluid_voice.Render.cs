@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Tarvo.Logging;
+
+namespace Sorvane.Synth.Dsp;
+
+public sealed partial class fluid_voice
+{
+    /// <summary>
+    /// Renders one block of <see cref="FLUID_BUFSIZE"/> frames and mixes it into <paramref name="left"/> and
+    /// <paramref name="right"/> and, when given, the reverb and chorus send buffers. <paramref name="now"/> is the
+    /// UTC clock in 100-ns ticks.
+    /// </summary>
+    /// <remarks>Audio thread, under the synthesizer lock. Allocates nothing and logs only under verbose flags.</remarks>
+    public void fluid_rvoice_write(long now, float[] left, float[] right, float[]? reverb, float[]? chorus)
+    {
+        if (synth.VerboseSynth || synth.VerboseOverload)
+        {
+            NewTimeWrite = now;
+            DeltaTimeWrite = now - LastTimeWrite;
+            LastTimeWrite = now;
+            TimeFromStart = now - TimeAtStart;
+        }
+        Array.Clear(dsp_buf, 0, FLUID_BUFSIZE);
+
+        if (DurationTick >= 0 && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE && now > TimeAtEnd
+            && (!synth.keepPlayingNonLooped || IsLoopedMode))
+        {
+            if (synth.VerboseEnvVolume) Log.Info("Over Time, send noteoff");
+            fluid_rvoice_noteoff(false);
+        }
+
+        if (check_sample_sanity_flag != 0) fluid_voice_check_sample_sanity();
+        if (status == fluid_voice_status.FLUID_VOICE_OFF) return;
+
+        if (!EnvelopeStep(volenv_data, ref volenv_section, ref volenv_count, ref volenv_val))
+        {
+            fluid_voice_off();
+            return;
+        }
+        if (synth.SYNO_ApplyRealTimeModulator) EnvelopeStep(modenv_data, ref modenv_section, ref modenv_count, ref modenv_val);
+        if (synth.SYNO_ApplyModLfo && ticks >= modlfo_delay) LfoStep(ref modlfo_val, ref modlfo_incr);
+        if (synth.SYNO_ApplyVibLfo && ticks >= viblfo_delay) LfoStep(ref viblfo_val, ref viblfo_incr);
+
+        if (volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVDELAY)
+        {
+            ticks += FLUID_BUFSIZE;
+            return;
+        }
+
+        float target;
+        if (volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVATTACK)
+        {
+            target = fluid_conv.fluid_cb2amp(attenuation) * fluid_conv.fluid_cb2amp(-modlfo_val * modlfo_to_vol) * volenv_val;
+        }
+        else
+        {
+            float ampMax = fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val;
+            if (ampMax < synth.SYNO_CutOffVolume)
+            {
+                if (synth.VerboseVolume)
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "CutOff {0:F4} < {1:F4}", ampMax, synth.SYNO_CutOffVolume));
+                fluid_voice_off();
+                ticks += FLUID_BUFSIZE;
+                return;
+            }
+            target = fluid_conv.fluid_cb2amp(attenuation)
+                * fluid_conv.fluid_cb2amp(fluid_conv.FLUID_PEAK_ATTENUATION * (1f - volenv_val) - modlfo_val * modlfo_to_vol);
+        }
+        amp_incr = (target - amp) / FLUID_BUFSIZE;
+        if (synth.VerboseVolume)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "amp_max:{0:F2} target_amp:{1:F2} amp:{2:F2} CutOff:{3:F2}",
+                fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val, target, amp, synth.SYNO_CutOffVolume));
+        }
+
+        float cents = pitch + modlfo_val * modlfo_to_pitch + viblfo_val * viblfo_to_pitch + modenv_val * modenv_to_pitch;
+        phase_incr = root_pitch_hz > 0f ? (float)(fluid_conv.fluid_ct2hz_real_d(cents) / root_pitch_hz) : 1f;
+        if (phase_incr == 0f || !float.IsFinite(phase_incr)) phase_incr = 1f;
+
+        is_looping = samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE
+            || (samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+
+        fluid_interp method = synth.InterpolationMethod;
+        int count = synth.dsp_64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
+
+        SYNOEffectSoundFont? fx = synth.SYNO_EffectSoundFont;
+        if (fx is null || fx.EnableFilter)
+        {
+            resonant_filter.fluid_iir_filter_calc(output_rate, modlfo_val * modlfo_to_fc + modenv_val * modenv_to_fc, fx?.FilterFreqOffset ?? 0f);
+            resonant_filter.fluid_iir_filter_apply(dsp_buf, count);
+        }
+
+        if (count > 0) fluid_voice_effects(count, left, right, reverb, chorus);
+        else if (synth.VerboseVoice) Log.Warning("Count <= 0 in fluid_rvoice_write");
+
+        if (count < FLUID_BUFSIZE) fluid_voice_off();
+        ticks += FLUID_BUFSIZE;
+    }
+
+    private bool IsLoopedMode => samplemode is fluid_loop.FLUID_LOOP_DURING_RELEASE or fluid_loop.FLUID_LOOP_UNTIL_RELEASE;
+
+    /// <summary>One step of an envelope; false when the section reached is FINISHED.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool EnvelopeStep(fluid_env_data[] data, ref fluid_voice_envelope_index section, ref long count, ref float val)
+    {
+        const fluid_voice_envelope_index finished = fluid_voice_envelope_index.FLUID_VOICE_ENVFINISHED;
+        while (section < finished && count >= data[(int)section].count)
+        {
+            section++;
+            count = 0;
+        }
+        ref fluid_env_data d = ref data[(int)section];
+        float x = d.coeff * val + d.incr;
+        if (x < d.min)
+        {
+            x = d.min;
+            if (section < finished) section++;
+            count = 0;
+        }
+        else if (x > d.max)
+        {
+            x = d.max;
+            if (section < finished) section++;
+            count = 0;
+        }
+        val = x;
+        count++;
+        return section != finished;
+    }
+
+    /// <summary>One block of a triangle LFO between −1 and +1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void LfoStep(ref float val, ref float incr)
+    {
+        val += incr;
+        if (val > 1f)
+        {
+            incr = -incr;
+            val = 2f - val;
+        }
+        else if (val < -1f)
+        {
+            incr = -incr;
+            val = -2f - val;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the play region inside the sample: start and end within the sample's points (and its array), in order,
+    /// loop points within them, a loop too short to play turned off; sets the start position at the first block.
+    /// A region of zero length ends the voice.
+    /// </summary>
+    public void fluid_voice_check_sample_sanity()
+    {
+        if (check_sample_sanity_flag == 0) return;
+        float[]? data = sample?.Data;
+        if (sample is null || data is null || data.Length == 0)
+        {
+            fluid_voice_off();
+            check_sample_sanity_flag = 0;
+            return;
+        }
+        int last = data.Length - 1;
+        int minNonLoop = (int)Math.Min(sample.Start, (uint)last);
+        int maxNonLoop = (int)Math.Min(sample.End, (uint)last);
+        if (maxNonLoop < minNonLoop) maxNonLoop = minNonLoop;
+        int minLoop = minNonLoop + FLUID_MIN_LOOP_PAD;
+        int maxLoop = maxNonLoop - FLUID_MIN_LOOP_PAD + 1; // the loop end may be one past the last point
+
+        start = Math.Clamp(start, minNonLoop, maxNonLoop);
+        end = Math.Clamp(end, minNonLoop, maxNonLoop);
+        if (start > end) (start, end) = (end, start);
+        if (start == end)
+        {
+            fluid_voice_off();
+            check_sample_sanity_flag = 0;
+            return;
+        }
+
+        if (IsLoopedMode)
+        {
+            loopstart = Math.Clamp(loopstart, minLoop, maxLoop);
+            loopend = Math.Clamp(loopend, minLoop, maxLoop);
+            if (loopstart > loopend) (loopstart, loopend) = (loopend, loopstart);
+            // The loop must also lie inside the played region, or the wrap would read outside it.
+            loopstart = Math.Clamp(loopstart, start, end);
+            loopend = Math.Clamp(loopend, start, end + 1);
+            if (loopend < loopstart + FLUID_MIN_LOOP_SIZE) SetUnlooped();
+        }
+
+        if ((check_sample_sanity_flag & FLUID_SAMPLESANITY_STARTUP) != 0)
+        {
+            if (maxLoop - minLoop < FLUID_MIN_LOOP_SIZE && IsLoopedMode) SetUnlooped();
+            phase = (ulong)(uint)start << 32;
+        }
+
+        if ((samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
+            || samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE)
+        {
+            int index = (int)(phase >> 32);
+            if (index >= loopend) phase = (ulong)(uint)loopstart << 32;
+        }
+        check_sample_sanity_flag = 0;
+    }
+
+    private void SetUnlooped()
+    {
+        samplemode = fluid_loop.FLUID_UNLOOPED;
+        gen[(int)fluid_gen_type.GEN_SAMPLEMODE].Val = (float)fluid_loop.FLUID_UNLOOPED;
+    }
+
+    /// <summary>
+    /// Mixes the first <paramref name="count"/> samples of the voice's block: into both sides with the left gain while
+    /// pan changes are off or the voice is centred, else each side with its own gain; into the sends at the voice's
+    /// send level plus the effect settings' amplification, at most 1.
+    /// </summary>
+    public unsafe void fluid_voice_effects(int count, float[] left, float[] right, float[]? reverb, float[]? chorus)
+    {
+        count = Math.Min(count, Math.Min(left.Length, right.Length));
+        SYNOEffectSoundFont? fx = synth.SYNO_EffectSoundFont;
+        fixed (float* dsp = dsp_buf)
+        fixed (float* l = left)
+        fixed (float* r = right)
+        {
+            if (!synth.SYNO_EnablePanChange || (pan > -0.5f && pan < 0.5f))
+            {
+                VoiceMix.MixStereo(dsp, l, r, amp_left, amp_left, count);
+            }
+            else
+            {
+                if (amp_left != 0f) VoiceMix.Mix(dsp, l, amp_left, count);
+                if (amp_right != 0f) VoiceMix.Mix(dsp, r, amp_right, count);
+            }
+            if (reverb is not null)
+            {
+                float s = Math.Min(1f, reverb_send + (fx?.ReverbAmplify ?? 0f));
+                if (s > 0f)
+                {
+                    fixed (float* rv = reverb) VoiceMix.Mix(dsp, rv, s, Math.Min(count, reverb.Length));
+                }
+            }
+            if (chorus is not null)
+            {
+                float s = Math.Min(1f, chorus_send + (fx?.ChorusAmplify ?? 0f));
+                if (s > 0f)
+                {
+                    fixed (float* ch = chorus) VoiceMix.Mix(dsp, ch, s, Math.Min(count, chorus.Length));
+                }
+            }
+        }
+    }
+}

@@ -52,6 +52,9 @@ public sealed partial class GameObject : EngineObject
     /// <summary>Active itself and every parent active: only such objects are updated.</summary>
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent is null || Transform.Parent.gameObject.ActiveInHierarchy);
 
+    /// <summary>Left out of hierarchy views (voices and other helper objects the application makes by the hundred).</summary>
+    public bool HideInHierarchy { get; set; }
+
     /// <summary>The components in the order they were added (destroyed ones removed).</summary>
     public IReadOnlyList<Component> Components => _components;
 

@@ -65,7 +65,13 @@ public sealed class Routine : IYieldInstruction
         State = RoutineState.Stopped;
         InlineChild?.Stop();
         WaitTarget = null;
-        // Let the body run its finally blocks.
+        // A body that is running its step is disposed by the scheduler once the step is over.
+        if (!Advancing) DisposeBody();
+    }
+
+    /// <summary>Lets a stopped body run its finally blocks.</summary>
+    internal void DisposeBody()
+    {
         if (Body is IDisposable disposable)
         {
             try { disposable.Dispose(); }

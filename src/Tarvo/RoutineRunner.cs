@@ -188,7 +188,12 @@ internal sealed class RoutineRunner
                     ended = true;
                     return;
                 }
-                if (!r.IsRunning) return; // stopped from inside its own step
+                if (!r.IsRunning)
+                {
+                    // Stopped from inside its own step: now that the body is at rest, let its finally blocks run.
+                    r.DisposeBody();
+                    return;
+                }
                 if (!more)
                 {
                     r.Complete();
@@ -218,11 +223,11 @@ internal sealed class RoutineRunner
                 return false;
             case WaitForSeconds w:
                 r.Wait = Routine.WaitKind.Seconds;
-                r.ResumeAt = TimeOf(r.Segment) + w.Seconds;
+                r.ResumeAt = TimeOf(r.Segment) + NonNegative(w.Seconds);
                 return false;
             case WaitForSecondsRealtime w:
                 r.Wait = Routine.WaitKind.RealSeconds;
-                r.ResumeAt = Clock.Current.RealtimeSinceStartup + w.Seconds;
+                r.ResumeAt = Clock.Current.RealtimeSinceStartup + NonNegative(w.Seconds);
                 return false;
             case Routine other:
                 return WaitOn(r, other);
@@ -239,6 +244,9 @@ internal sealed class RoutineRunner
                 return false;
         }
     }
+
+    // A negative or NaN wait is a wait of one step, never a routine stuck for good.
+    private static double NonNegative(double seconds) => seconds > 0 ? seconds : 0;
 
     private static bool WaitOn(Routine r, Routine other)
     {

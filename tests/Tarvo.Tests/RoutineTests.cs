@@ -255,4 +255,35 @@ public sealed class RoutineTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void A_routine_that_stops_itself_runs_its_finally_and_a_bad_wait_lasts_one_frame()
+    {
+        var log = new List<string>();
+        Routine? self = null;
+        self = Scheduler.Start(StopsItself());
+        _host.RunFrames(3);
+
+        Assert.Equal(["wait NaN", "wait -1", "stopping", "finally"], log);
+        Assert.Equal(RoutineState.Stopped, self.State);
+
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                log.Add("wait NaN");
+                yield return new WaitForSeconds(double.NaN);
+                log.Add("wait -1");
+                yield return new WaitForSecondsRealtime(-1);
+                log.Add("stopping");
+                self!.Stop();
+                yield return null;
+                log.Add("not reached");
+            }
+            finally
+            {
+                log.Add("finally");
+            }
+        }
+    }
 }

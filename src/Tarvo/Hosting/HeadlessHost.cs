@@ -11,17 +11,26 @@ namespace Tarvo.Hosting;
 /// <remarks>
 /// Creating a host starts a fresh world, makes its clock <see cref="Clock.Current"/> and marks the application as
 /// playing; disposing it quits (OnApplicationQuit, then teardown) and puts the previous clock back. One host at a
-/// time per process; main thread only. Tests use <see cref="ForTests"/>.
+/// time per process: a host made while another lives on another thread waits until that one is disposed, so test
+/// classes that run side by side take turns. Main thread only. Tests use <see cref="ForTests"/>.
 /// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
+    private static readonly TimeSpan GatePatience = TimeSpan.FromMinutes(2);
+
+    // One host at a time: the world, the clock and the folders are the process's. Hosts made on other threads
+    // (test classes run side by side) wait for their turn.
+    private static readonly SemaphoreSlim Gate = new(1, 1);
+    private static readonly AsyncLocal<HeadlessHost?> HostOfThisFlow = new();
+
     private readonly Clock _previousClock;
-    private readonly bool _ownsLogFile;
+    private bool _ownsLogFile;
     private readonly string? _tempRoot;
     private readonly (string?, string?, string?) _savedFolders;
     private double _lastFrameRealtime;
     private bool _stopped;
     private bool _disposed;
+    private bool _holdsGate;
 
     /// <summary>Starts a host with <paramref name="options"/> (defaults: real clock at 60 frames per second, log file on).</summary>
     public HeadlessHost(HostOptions? options = null)
@@ -33,21 +42,35 @@ public sealed class HeadlessHost : IDisposable
     {
         if (!(options.FrameStep >= 0) || double.IsInfinity(options.FrameStep))
             throw new ArgumentOutOfRangeException(nameof(options), "The frame step must be a finite number of seconds, 0 or more.");
+        if (options.Clock is ManualClock && options.FrameStep <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "A manual clock needs a frame step above 0.");
+        if (HostOfThisFlow.Value is { _disposed: false })
+            throw new InvalidOperationException("A headless host is already running here: dispose it before making another.");
+        if (!Gate.Wait(GatePatience))
+            throw new InvalidOperationException("Another headless host has been running for two minutes: hosts must be disposed when done.");
+        _holdsGate = true;
+        HostOfThisFlow.Value = this;
         _tempRoot = tempRoot;
         _savedFolders = Application.SaveFolders();
-        if (tempRoot is not null) Application.UseFolders(tempRoot);
-        if (options.ResetWorld) Engine.Reset();
+        _previousClock = Clock.Current;
         Clock = options.Clock ?? new RealClock();
         ManualClock = Clock as ManualClock;
         FrameStep = options.FrameStep;
-        if (ManualClock is not null && FrameStep <= 0)
-            throw new ArgumentOutOfRangeException(nameof(options), "A manual clock needs a frame step above 0.");
-        _previousClock = Clock.Current;
-        Clock.Current = Clock;
-        _lastFrameRealtime = Clock.RealtimeSinceStartup;
-        if (options.WriteLogFile && Log.FilePath is null) _ownsLogFile = Log.OpenDefaultFile();
-        Application.IsPlaying = true;
-        if (options.StartScene is not null) SceneManager.LoadScene(options.StartScene);
+        try
+        {
+            if (tempRoot is not null) Application.UseFolders(tempRoot);
+            if (options.ResetWorld) Engine.Reset();
+            Clock.Current = Clock;
+            _lastFrameRealtime = Clock.RealtimeSinceStartup;
+            if (options.WriteLogFile && Log.FilePath is null) _ownsLogFile = Log.OpenDefaultFile();
+            Application.IsPlaying = true;
+            if (options.StartScene is not null) SceneManager.LoadScene(options.StartScene);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -188,6 +211,12 @@ public sealed class HeadlessHost : IDisposable
             Application.RestoreFolders(_savedFolders);
             try { Directory.Delete(_tempRoot, true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        if (_holdsGate)
+        {
+            _holdsGate = false;
+            if (HostOfThisFlow.Value == this) HostOfThisFlow.Value = null;
+            Gate.Release();
         }
     }
 

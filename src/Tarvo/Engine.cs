@@ -35,11 +35,20 @@ public static class Engine
 
     /// <summary>Runs one frame on <see cref="Clock.Current"/>, which first moves by <paramref name="unscaledDelta"/> seconds.</summary>
     /// <remarks>
-    /// Order: Start of new components, fixed steps (FixedUpdate and fixed-step routines), Update, routines of the
+    /// This call begins the clock's frame (<see cref="Clock.BeginFrame"/>): hosts must not begin it themselves.
+    /// Order: actions posted with <see cref="RunOnMainThread"/>, Start of new components, fixed steps (FixedUpdate and fixed-step routines), Update, routines of the
     /// update, real-time and editor stages (LateUpdate between the last two), then destruction and scene loads
     /// requested during the frame.
     /// </remarks>
     public static void RunFrame(double unscaledDelta) => _world.RunFrame(Clock.Current, unscaledDelta);
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame (or editor update). Any thread may call.</summary>
+    /// <remarks>An exception is logged; actions still queued when the world is reset are dropped.</remarks>
+    public static void RunOnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _world.Post(action);
+    }
 
     /// <summary>Runs one GUI pass: OnGUI of every started, enabled component. Hosts with a window call it inside their GUI frame.</summary>
     public static void RunGuiPass() => _world.GuiPass();

@@ -108,8 +108,8 @@ internal sealed class RoutineRunner
         {
             for (int i = 0; i < list.Count; i++)
             {
-                var r = list[i];
-                if (r.OwnerObject == owner || (r.OwnerComponent is not null && r.OwnerComponent.gameObject == owner)) r.Stop();
+                // A component's routines carry its object as theirs too.
+                if (list[i].OwnerObject == owner) list[i].Stop();
             }
         }
     }
@@ -158,6 +158,7 @@ internal sealed class RoutineRunner
                 {
                     Log.Exception(ex);
                     r.Fault(ex);
+                    r.DisposeBody();
                     WakeWaiters(r);
                     return false;
                 }

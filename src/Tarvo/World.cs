@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tarvo.Logging;
 using Tarvo.Time;
 
@@ -10,6 +11,7 @@ namespace Tarvo;
 internal sealed class World
 {
     private readonly List<EngineObject> _pendingDestroy = [];
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private string? _pendingSceneName;
     private Action<Scene>? _pendingSceneBuilder;
     private int _nextSceneHandle = 1;
@@ -36,6 +38,19 @@ internal sealed class World
     public Action<Scene>? SceneLoaded { get; set; }
 
     public bool InFrame => _depth > 0;
+
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    private void DrainPosted()
+    {
+        // Only what was there when the frame began: an action that posts again runs next frame.
+        int count = _mainThreadQueue.Count;
+        for (int i = 0; i < count && _mainThreadQueue.TryDequeue(out var action); i++)
+        {
+            try { action(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
 
     public void NoteDestroyed() => _needsCompaction = true;
 
@@ -118,6 +133,7 @@ internal sealed class World
         try
         {
             Scheduler.BeginTick();
+            DrainPosted();
             StartPass();
             int fixedSteps = Scheduler.DueFixedSteps(clock);
             for (int s = 0; s < fixedSteps; s++)
@@ -146,6 +162,7 @@ internal sealed class World
         try
         {
             Scheduler.BeginTick();
+            DrainPosted();
             Scheduler.Step(RoutineSegment.EditorUpdate);
         }
         finally
@@ -210,6 +227,7 @@ internal sealed class World
         _pendingSceneBuilder = null;
         _pendingSceneName = null;
         SceneLoaded = null;
+        _mainThreadQueue.Clear();
     }
 
     private void StartPass()

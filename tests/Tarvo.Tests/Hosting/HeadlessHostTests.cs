@@ -55,4 +55,19 @@ public sealed class HeadlessHostTests
         Assert.True(watch.Elapsed.TotalSeconds >= 0.085, watch.Elapsed.ToString());
         Assert.InRange(host.Clock.Time, 0.085, 60);
     }
+
+    [Fact]
+    public void Actions_posted_from_another_thread_run_on_the_host_thread_at_the_next_frame()
+    {
+        using var host = HeadlessHost.ForTests();
+        int hostThread = Environment.CurrentManagedThreadId;
+        var ranOn = new List<(int Thread, long Frame)>();
+        var poster = new Thread(() => Engine.RunOnMainThread(() => ranOn.Add((Environment.CurrentManagedThreadId, Clock.Current.FrameCount))));
+        poster.Start();
+        poster.Join();
+
+        host.RunFrames(2);
+
+        Assert.Equal([(hostThread, 1L)], ranOn);
+    }
 }

@@ -9,6 +9,10 @@ scripts/setup.sh
 scripts/build-native.sh
 if [[ -f build/native/CTestTestfile.cmake ]]; then
     (cd build/native && SDL_AUDIODRIVER=dummy ctest --output-on-failure)
+    # The plugin's own tests once more under AddressSanitizer (a separate build tree; a few seconds).
+    cmake -S native -B build/native-asan -DCMAKE_BUILD_TYPE=Debug -DOBOETARVO_ASAN=ON >/dev/null
+    cmake --build build/native-asan -j"$(nproc)" >/dev/null
+    (cd build/native-asan && SDL_AUDIODRIVER=dummy ctest --output-on-failure)
 fi
 
 dotnet build Sorvane.slnx -c Release -nologo -v q -clp:NoSummary

@@ -1,0 +1,72 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Sorvane.Binding;
+
+/// <summary>Finds and loads the native plugin library and looks its functions up by name.</summary>
+internal static class NativeLoader
+{
+    /// <summary>Environment variable naming the plugin library (a file, or the folder that holds it).</summary>
+    public const string PathVariable = "SORVANE_OBOETARVO";
+
+    /// <summary>File name of the library on this platform.</summary>
+    public static string FileName =>
+        OperatingSystem.IsWindows() ? "oboetarvo.dll" : OperatingSystem.IsMacOS() ? "liboboetarvo.dylib" : "liboboetarvo.so";
+
+    /// <summary>Where the library was loaded from, once it has been.</summary>
+    public static string? LoadedFrom { get; private set; }
+
+    /// <summary>Loads the plugin from <paramref name="path"/>, or from the usual places when null.</summary>
+    /// <returns>Its table, or null with the reason in <paramref name="problem"/>.</returns>
+    public static OboeFunctions? TryLoad(string? path, out string? problem)
+    {
+        var tried = new List<string>();
+        foreach (string candidate in path is null ? Candidates() : [Expand(path)])
+        {
+            tried.Add(candidate);
+            if (!File.Exists(candidate) || !NativeLibrary.TryLoad(candidate, out nint library)) continue;
+            var table = OboeFunctions.Load("native", name => NativeLibrary.TryGetExport(library, name, out nint p) ? p : 0, out string? missing);
+            if (table is null)
+            {
+                problem = candidate + " lacks " + missing;
+                return null;
+            }
+            LoadedFrom = candidate;
+            problem = null;
+            return table;
+        }
+        // Last, the system's own search (LD_LIBRARY_PATH, installed copies).
+        if (path is null && NativeLibrary.TryLoad("oboetarvo", typeof(NativeLoader).Assembly, DllImportSearchPath.SafeDirectories, out nint system))
+        {
+            var table = OboeFunctions.Load("native", name => NativeLibrary.TryGetExport(system, name, out nint p) ? p : 0, out string? missing);
+            LoadedFrom = table is null ? null : "oboetarvo";
+            problem = table is null ? "oboetarvo lacks " + missing : null;
+            return table;
+        }
+        problem = "not found in " + string.Join(", ", tried);
+        return null;
+    }
+
+    private static string Expand(string path) => Directory.Exists(path) ? Path.Combine(path, FileName) : path;
+
+    private static IEnumerable<string> Candidates()
+    {
+        string? fromEnvironment = Environment.GetEnvironmentVariable(PathVariable);
+        if (!string.IsNullOrEmpty(fromEnvironment))
+        {
+            yield return Expand(fromEnvironment);
+            yield break;
+        }
+        yield return Path.Combine(AppContext.BaseDirectory, FileName);
+        string? assemblyDir = Path.GetDirectoryName(typeof(NativeLoader).Assembly.Location);
+        if (!string.IsNullOrEmpty(assemblyDir)) yield return Path.Combine(assemblyDir, FileName);
+        // A development tree: the build output of scripts/build-native.sh above the running program.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string inTree = Path.Combine(dir.FullName, "build", "native", FileName);
+            if (File.Exists(inTree)) yield return inTree;
+        }
+    }
+
+    internal static Assembly Assembly => typeof(NativeLoader).Assembly;
+}

@@ -6,6 +6,16 @@ namespace Sorvane.Binding;
 /// <remarks>Runs on the plugin's error thread.</remarks>
 public class DefaultErrorHandler : AudioStreamErrorCallback
 {
+    /// <summary>A handler on the current backend.</summary>
+    public DefaultErrorHandler()
+    {
+    }
+
+    internal DefaultErrorHandler(OboeFunctions api)
+        : base(api)
+    {
+    }
+
     /// <inheritdoc/>
     public override bool OnError(AudioStream? stream, Result result)
     {

@@ -10,7 +10,7 @@ public sealed class ApplicationTests
     public void A_test_host_puts_the_folders_in_a_temporary_place_and_restores_everything_when_disposed()
     {
         var clockBefore = Clock.Current;
-        string dataBefore = Application.DataPath;
+        var foldersBefore = Application.SaveFolders(); // read without creating the user's folders
         string temp;
         using (var host = HeadlessHost.ForTests())
         {
@@ -26,7 +26,7 @@ public sealed class ApplicationTests
 
         Assert.False(Application.IsPlaying);
         Assert.Same(clockBefore, Clock.Current);
-        Assert.Equal(dataBefore, Application.DataPath);
+        Assert.Equal(foldersBefore, Application.SaveFolders());
         Assert.False(Directory.Exists(temp));
     }
 

@@ -53,6 +53,41 @@ public partial class ImSoundFont
         }
     }
 
+    /// <summary>Reads one packaged SoundFont from the resources folder <paramref name="path"/>; null when its description is missing or unreadable.</summary>
+    /// <remarks>Main thread. A structural fault of the data raises the reader's exception.</remarks>
+    public static ImSoundFont? LoadSYNOSoundFont(string path, string name)
+    {
+        string? text = Tarvo.Resources.LoadText(path + "/" + name);
+        if (text is null)
+        {
+            Tarvo.Logging.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SoundFont {0} not found in Tarvo resource {1}", name, path));
+            return null;
+        }
+        if (text.Length == 0)
+            return null;
+        ImSoundFont? imsf = FromXml(text);
+        if (imsf is null)
+        {
+            Tarvo.Logging.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Error when reading SoundFont {0} from {1}", name, path));
+            return null;
+        }
+        byte[]? data = Tarvo.Resources.LoadBytes(path + "/" + name + "_data");
+        if (data is null)
+        {
+            Tarvo.Logging.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Error when reading SoundFont data {0} from {1}", name, path));
+            return imsf;
+        }
+        SFData? sf = new SFLoad(data, SFFile.SfSource.SYNO).SfData;
+        if (sf is null)
+        {
+            Tarvo.Logging.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Error when decoding SoundFont data {0} from {1}", name, path));
+            return imsf;
+        }
+        imsf.HiSf = sf;
+        LoadBanks(imsf);
+        return imsf;
+    }
+
     /// <summary>Writes text beside the target, then moves it over, so the target is never left half-written.</summary>
     internal static void WriteAtomically(string fileName, string text)
     {

@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Diagnostics;
+using Tarvo;
+using Tarvo.Logging;
+using Tarvo.Web;
+
+namespace Sorvane.SoundFont;
+
+public partial class ImSoundFont
+{
+    /// <summary>Builds a playable SoundFont over <paramref name="sfData"/> and makes it current; re-initialises the synthesizers.</summary>
+    /// <remarks>Main thread, while the synthesizers are stopped.</remarks>
+    public static ImSoundFont CreateSoundFont(SFData sfData, int defaultBank, int drumBank, IEnumerable<ISoundFontSynth>? synths, bool restartPlayer, List<ISoundFontFilePlayer>? playerToRestart)
+    {
+        ArgumentNullException.ThrowIfNull(sfData);
+        var imsf = new ImSoundFont { HiSf = sfData, LiveSF = true };
+        imsf.BuildBankIndex();
+        foreach (HiPreset? p in sfData.preset ?? [])
+        {
+            if (p is not null && (uint)p.Bank < MAXBANKPRESET)
+                imsf.BankSelected[p.Bank] = true;
+        }
+        foreach (ImBank? b in imsf.Banks!)
+        {
+            if (b is not null)
+                b.PatchCount = b.defpresets.Count(p => p is not null);
+        }
+        imsf.DefaultBankNumber = defaultBank >= 0 ? defaultBank : imsf.FirstBank();
+        imsf.DrumKitBankNumber = drumBank >= 0 ? drumBank : imsf.LastBank();
+
+        // The old float points go first, so two large arrays are never held at once.
+        if (RavoVedizeGlobal.ImSFCurrent is { } old)
+        {
+            old.SamplesData = null;
+            RavoVedizeGlobal.ImSFCurrent = null;
+            GC.Collect();
+        }
+        RavoVedizeGlobal.ImSFCurrent = imsf;
+        RavoVedizeGlobal.BuildBankList();
+        RavoVedizeGlobal.BuildPresetList(true);
+        RavoVedizeGlobal.BuildPresetList(false);
+
+        var sw = Stopwatch.StartNew();
+        imsf.ConvertSamples();
+        RavoVedizeGlobal.timeToLoadWave = sw.Elapsed;
+        RavoVedizeGlobal.SYNO_SoundFontLoaded = true;
+        RavoVedizeGlobal.RestartSynthesizers(synths ?? [], restartPlayer ? playerToRestart : null);
+        return imsf;
+    }
+
+    /// <summary>The routine that loads a live SF2 from a file:// or http(s):// URL, through the download cache.</summary>
+    public static IEnumerator LoadLiveSF(string pathSF, int defaultBank, int drumBank, IEnumerable<ISoundFontSynth> synths, bool restartPlayer, bool useCache, bool saveCache, bool log)
+    {
+        if (log)
+            Log.Info("LoadLiveSF " + pathSF);
+        RavoVedizeGlobal.SYNO_SoundFontLoaded = false;
+        var toRestart = new List<ISoundFontFilePlayer>();
+        ISoundFontSynth[] all = [.. synths];
+        RoutineSegment stage = Application.IsPlaying ? RoutineSegment.RealtimeUpdate : RoutineSegment.EditorUpdate;
+        foreach (ISoundFontSynth synth in all)
+        {
+            if (synth is ISoundFontFilePlayer { SYNO_IsPlaying: true } player)
+            {
+                toRestart.Add(player);
+                player.SYNO_Stop(true, 0);
+            }
+            yield return synth.StartRoutine(synth.ThreadWaitAllStop(-1), stage);
+            synth.SYNO_StopSynth();
+        }
+        DicAudioClip.Init();
+        DicAudioWave.Init();
+
+        if (!Uri.TryCreate(pathSF, UriKind.Absolute, out Uri? uri))
+        {
+            RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.InvalidURL;
+            Log.Warning("SYNO_LoadLiveSF: path to SoundFont must start with file:// or http:// or https:// - found: '" + pathSF + "'");
+            yield break;
+        }
+        string name = RavoVedizeGlobal.SafeCacheName(uri);
+        string cacheFolder = RavoVedizeGlobal.SYNO_PathSoundFontCache;
+        Directory.CreateDirectory(cacheFolder);
+        string cacheFile = Path.Combine(cacheFolder, name);
+        if (log)
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Start Loading SF {0}, save to {1}", uri, cacheFile));
+        var sw = Stopwatch.StartNew();
+
+        if (useCache && File.Exists(cacheFile))
+        {
+            if (log)
+                Log.Info("Load SF " + name + " from cache");
+            RavoVedizeGlobal.timeToDownloadSoundFont = sw.Elapsed;
+            sw.Restart();
+            try
+            {
+                SFData data = new SFLoad(cacheFile, SFFile.SfSource.SF2).SfData;
+                CreateSoundFont(data, defaultBank, drumBank, all, restartPlayer, toRestart);
+            }
+            catch (Exception ex)
+            {
+                RavoVedizeGlobal.ErrorDetail(ex);
+                RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.SoundFontNotLoaded;
+            }
+        }
+        else
+        {
+            using WebGetRequest request = WebGetRequest.Get(uri.AbsoluteUri);
+            request.Send();
+            if (log)
+                Log.Info("Download SF " + name);
+            yield return request;
+            try
+            {
+                if (request.Result != WebRequestResult.Success)
+                {
+                    RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.NetworkError;
+                    Log.Warning("Network error - " + pathSF);
+                }
+                else
+                {
+                    RavoVedizeGlobal.timeToDownloadSoundFont = sw.Elapsed;
+                    sw.Restart();
+                    byte[]? bytes = request.Data;
+                    if (bytes is null || bytes.Length == 0)
+                    {
+                        RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.SoundFontEmpty;
+                        Log.Warning("SoundFont not find or not a SoundFont - " + pathSF);
+                    }
+                    else if (bytes.Length < 4 || !bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8))
+                    {
+                        RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.NoRIFFSignature;
+                        Log.Warning("SoundFont not find or not a SoundFont - " + pathSF);
+                    }
+                    else
+                    {
+                        SFData data = new SFLoad(bytes, SFFile.SfSource.SF2).SfData;
+                        CreateSoundFont(data, defaultBank, drumBank, all, restartPlayer, toRestart);
+                        WriteCache(cacheFile, bytes);
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                RavoVedizeGlobal.ErrorDetail(ex);
+                RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.SoundFontNotLoaded;
+            }
+        }
+
+        try
+        {
+            if (!saveCache && File.Exists(cacheFile))
+                File.Delete(cacheFile);
+        }
+        catch (Exception ex)
+        {
+            RavoVedizeGlobal.ErrorDetail(ex);
+        }
+
+        if (RavoVedizeGlobal.ImSFCurrent is { } current)
+            current.SoundFontName = name;
+        RavoVedizeGlobal.timeToLoadSoundFont = sw.Elapsed;
+        if (RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded == LoadingStatusSoundFontEnum.InProgress)
+            RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.Success;
+        RavoVedizeGlobal.RaisePresetLoaded();
+    }
+
+    private static void WriteCache(string cacheFile, byte[] bytes)
+    {
+        string temp = cacheFile + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, cacheFile, overwrite: true);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace Sorvane.Demo.App;
+
+/// <summary>The demo's command line. Any of --frames, --script or --screenshot turns on smoke mode.</summary>
+public sealed record DemoOptions
+{
+    /// <summary>Exit code: bad arguments.</summary>
+    public const int ExitUsage = 2;
+
+    /// <summary>The usage text.</summary>
+    public const string Usage =
+        "usage: Sorvane.Demo [--scene NAME] [--frames N] [--script FILE] [--screenshot FILE]\n" +
+        "                    [--size WxH] [--list-scenes] [--help]\n" +
+        "  --scene NAME       open this screen instead of the catalogue\n" +
+        "  --frames N         run N frames, then quit (smoke mode)\n" +
+        "  --script FILE      feed the commands of FILE (clicks, keys, waits, screenshots)\n" +
+        "  --screenshot FILE  save the last frame as a PNG\n" +
+        "  --size WxH         window size (default 1280x720)\n" +
+        "  --list-scenes      print the screen names and titles, then quit\n" +
+        "exit codes: 0 ok, 1 failure, 2 bad arguments, 3 no window, 4 unknown scene, 5 script error, 6 screenshot failed";
+
+    /// <summary>Screen to open (null: the catalogue).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Frames to run before quitting (0: until the user quits).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Script of inputs to play.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>PNG to save at the end.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Window width.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Window height.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Print the screens and quit.</summary>
+    public bool ListScenes { get; init; }
+
+    /// <summary>Print the usage and quit.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>Whether the run is a smoke run (ends by itself, unpaced, prints frame times).</summary>
+    public bool Smoke => Frames > 0 || ScriptPath is not null || ScreenshotPath is not null;
+
+    /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> says why.</summary>
+    public static DemoOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DemoOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--list-scenes":
+                    o = o with { ListScenes = true };
+                    break;
+                case "--scene":
+                    string? scene = Next();
+                    if (string.IsNullOrWhiteSpace(scene)) return Fail("--scene needs a screen name", out error);
+                    o = o with { Scene = scene };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        return Fail("--frames needs a positive number", out error);
+                    o = o with { Frames = frames };
+                    break;
+                case "--script":
+                    string? script = Next();
+                    if (string.IsNullOrEmpty(script)) return Fail("--script needs a file", out error);
+                    o = o with { ScriptPath = script };
+                    break;
+                case "--screenshot":
+                    string? shot = Next();
+                    if (string.IsNullOrEmpty(shot)) return Fail("--screenshot needs a file", out error);
+                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail("--screenshot writes PNG files: give a name ending in .png", out error);
+                    o = o with { ScreenshotPath = shot };
+                    break;
+                case "--size":
+                    string? size = Next();
+                    string[] parts = (size ?? "").Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 640 || h < 400 || w > 8192 || h > 8192)
+                        return Fail("--size needs WIDTHxHEIGHT, at least 640x400", out error);
+                    o = o with { Width = w, Height = h };
+                    break;
+                default:
+                    return Fail("unknown argument '" + a + "'", out error);
+            }
+        }
+        return o;
+    }
+
+    private static DemoOptions? Fail(string message, out string error)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using Tarvo.Input;
+
+namespace Sorvane.Demo.App;
+
+/// <summary>
+/// A short script of inputs for smoke runs, one command per line (# starts a comment). Every step takes one frame:
+/// <c>wait N</c>; <c>move X Y</c>; <c>click X Y</c> or <c>click "Text"</c> (move, press, release); <c>scroll DY</c>;
+/// <c>key NAME</c> (press, release); <c>type TEXT</c>; <c>scene NAME</c>; <c>screenshot FILE</c>;
+/// <c>expect "Text"</c> (the last pass drew it); <c>quit [CODE]</c>.
+/// </summary>
+/// <remarks>Main thread only.</remarks>
+public sealed class SmokeScript
+{
+    private readonly List<Step> _steps = [];
+    private int _next;
+
+    private SmokeScript() { }
+
+    /// <summary>What a step asks of the app.</summary>
+    public interface IScriptTarget
+    {
+        /// <summary>Screen rectangle centre of the control or label drawn with <paramref name="text"/> in the last pass.</summary>
+        Vector2? FindControl(string text);
+
+        /// <summary>Opens a screen by name; false when there is none.</summary>
+        bool OpenScreen(string name);
+
+        /// <summary>Saves a screenshot at the end of this frame.</summary>
+        void Screenshot(string path);
+
+        /// <summary>Ends the run with an exit code.</summary>
+        void Quit(int code);
+
+        /// <summary>Reports a failed step; the run ends with the script error code.</summary>
+        void Fail(string message);
+    }
+
+    /// <summary>Whether every step has run.</summary>
+    public bool Finished => _next >= _steps.Count;
+
+    /// <summary>Steps (frames) the script takes.</summary>
+    public int Length => _steps.Count;
+
+    /// <summary>Reads a script; on failure <paramref name="error"/> names the line.</summary>
+    public static SmokeScript? Parse(string text, out string? error)
+    {
+        error = null;
+        var script = new SmokeScript();
+        string[] lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n].Trim();
+            int hash = line.IndexOf('#', StringComparison.Ordinal);
+            if (hash >= 0 && !InQuotes(line, hash)) line = line[..hash].Trim();
+            if (line.Length == 0) continue;
+            string where = "script line " + (n + 1).ToString(CultureInfo.InvariantCulture) + ": ";
+            int space = line.IndexOf(' ', StringComparison.Ordinal);
+            string verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
+            string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            string? problem = script.Add(verb, rest);
+            if (problem is not null)
+            {
+                error = where + problem;
+                return null;
+            }
+        }
+        return script;
+    }
+
+    /// <summary>Runs this frame's step. Call once per frame, after the platform's input was read.</summary>
+    public void Advance(InputState input, IScriptTarget target)
+    {
+        if (Finished) return;
+        _steps[_next++](input, target);
+    }
+
+    private delegate void Step(InputState input, IScriptTarget target);
+
+    private string? Add(string verb, string rest)
+    {
+        switch (verb)
+        {
+            case "wait":
+                if (!TryInt(rest, out int frames) || frames < 0) return "wait needs a number of frames";
+                for (int i = 0; i < frames; i++) _steps.Add(static (_, _) => { });
+                return null;
+            case "move":
+                if (!TryPoint(rest, out Vector2 p)) return "move needs X Y";
+                _steps.Add((input, _) => input.SetMousePosition(p));
+                return null;
+            case "click":
+                if (TryQuoted(rest, out string label))
+                {
+                    Vector2 found = default;
+                    bool ok = false;
+                    _steps.Add((input, target) =>
+                    {
+                        Vector2? at = target.FindControl(label);
+                        if (at is null)
+                        {
+                            target.Fail("no control '" + label + "' on screen");
+                            return;
+                        }
+                        found = at.Value;
+                        ok = true;
+                        input.SetMousePosition(found);
+                    });
+                    _steps.Add((input, _) => { if (ok) input.SetMouseButton(0, true); });
+                    _steps.Add((input, _) => { if (ok) input.SetMouseButton(0, false); });
+                    return null;
+                }
+                if (!TryPoint(rest, out Vector2 c)) return "click needs X Y or \"Text\"";
+                _steps.Add((input, _) => input.SetMousePosition(c));
+                _steps.Add((input, _) => input.SetMouseButton(0, true));
+                _steps.Add((input, _) => input.SetMouseButton(0, false));
+                return null;
+            case "scroll":
+                if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out float dy)) return "scroll needs an amount";
+                _steps.Add((input, _) => input.AddScroll(new Vector2(0, dy)));
+                return null;
+            case "key":
+                if (!Enum.TryParse(rest, ignoreCase: true, out KeyCode key) || key == KeyCode.None) return "unknown key '" + rest + "'";
+                _steps.Add((input, _) => input.SetKey(key, true));
+                _steps.Add((input, _) => input.SetKey(key, false));
+                return null;
+            case "type":
+                string text = TryQuoted(rest, out string quoted) ? quoted : rest;
+                _steps.Add((input, _) => input.AddText(text));
+                return null;
+            case "scene":
+                if (rest.Length == 0) return "scene needs a name";
+                _steps.Add((_, target) => { if (!target.OpenScreen(rest)) target.Fail("no screen named '" + rest + "'"); });
+                return null;
+            case "screenshot":
+                if (!rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "screenshot needs a file name ending in .png";
+                _steps.Add((_, target) => target.Screenshot(rest));
+                return null;
+            case "expect":
+                if (!TryQuoted(rest, out string expected)) return "expect needs \"Text\"";
+                _steps.Add((_, target) => { if (target.FindControl(expected) is null) target.Fail("expected '" + expected + "' on screen"); });
+                return null;
+            case "quit":
+                int code = 0;
+                if (rest.Length > 0 && !TryInt(rest, out code)) return "quit takes an exit code";
+                _steps.Add((_, target) => target.Quit(code));
+                return null;
+            default:
+                return "unknown command '" + verb + "'";
+        }
+    }
+
+    private static bool TryInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryPoint(string s, out Vector2 point)
+    {
+        point = default;
+        string[] parts = s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2) return false;
+        if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) ||
+            !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)) return false;
+        point = new Vector2(x, y);
+        return true;
+    }
+
+    private static bool TryQuoted(string s, out string text)
+    {
+        text = "";
+        if (s.Length < 2 || s[0] != '"' || s[^1] != '"') return false;
+        text = s[1..^1];
+        return true;
+    }
+
+    private static bool InQuotes(string line, int index)
+    {
+        int quotes = 0;
+        for (int i = 0; i < index; i++) if (line[i] == '"') quotes++;
+        return quotes % 2 == 1;
+    }
+}

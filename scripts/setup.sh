@@ -11,6 +11,8 @@ packages=(
     libx11-dev libxrandr-dev libxinerama-dev libxcursor-dev libxi-dev
     imagemagick
     timgm6mb-soundfont fluid-soundfont-gm
+    fonts-dejavu-core
+    tesseract-ocr tesseract-ocr-eng
 )
 
 missing=()

@@ -48,7 +48,7 @@ var host = new DesktopHost(new DesktopOptions
     Title = "Sorvane",
     Width = options.Width,
     Height = options.Height,
-    // Smoke runs are unpaced so the printed frame times are the frames' own work.
-    TargetFps = options.Smoke ? 0 : 60,
+    // Frame-counted smoke runs are unpaced so the printed frame times are the frames' own work.
+    TargetFps = options.Unpaced ? 0 : 60,
 });
 return host.Run(new DemoApp(options, catalog, script));

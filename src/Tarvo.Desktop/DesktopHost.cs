@@ -30,8 +30,11 @@ public sealed class DesktopHost
     /// <summary>The GUI, also installed as <see cref="Gui.Gui.Current"/>; null before <see cref="Run"/>.</summary>
     public ImGuiGui? Gui { get; private set; }
 
-    /// <summary>Frame times measured so far.</summary>
+    /// <summary>Work per frame: from its start until it is handed to the window (present and pacing excluded).</summary>
     public FrameStats Stats { get; } = new();
+
+    /// <summary>Time from one frame's start to the next (present and pacing included).</summary>
+    public FrameStats Intervals { get; } = new();
 
     /// <summary>Frames rendered so far.</summary>
     public long Frame { get; private set; }
@@ -95,9 +98,9 @@ public sealed class DesktopHost
             app.Start(this);
             while (!_quitRequested && !Raylib.WindowShouldClose())
             {
+                if (Frame > 0) Intervals.Add(watch.Elapsed.TotalMilliseconds);
                 watch.Restart();
-                RunFrame(app, renderer, ref focused, ref minimised);
-                Stats.Add(watch.Elapsed.TotalMilliseconds);
+                RunFrame(app, renderer, ref focused, ref minimised, watch);
                 Frame++;
             }
         }
@@ -120,7 +123,7 @@ public sealed class DesktopHost
         return ExitCode;
     }
 
-    private void RunFrame(IDesktopApp app, ImGuiRenderer renderer, ref bool focused, ref bool minimised)
+    private void RunFrame(IDesktopApp app, ImGuiRenderer renderer, ref bool focused, ref bool minimised, Stopwatch watch)
     {
         float dt = Raylib.GetFrameTime();
         Clock.Current.BeginFrame(dt);
@@ -175,6 +178,7 @@ public sealed class DesktopHost
             _screenshotDone = null;
             done?.Invoke(ok);
         }
+        Stats.Add(watch.Elapsed.TotalMilliseconds);
         Raylib.EndDrawing();
     }
 

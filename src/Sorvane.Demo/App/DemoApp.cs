@@ -39,6 +39,7 @@ public sealed class DemoApp : IDesktopApp, SmokeScript.IScriptTarget
     private string _frameLabel = "";
     private double _frameLabelAt = -1;
     private bool _titleReported;
+    private double _startedAt;
 
     /// <summary>An app over <paramref name="catalog"/> run with <paramref name="options"/>.</summary>
     public DemoApp(DemoOptions options, ScreenCatalog catalog, SmokeScript? script)
@@ -77,7 +78,8 @@ public sealed class DemoApp : IDesktopApp, SmokeScript.IScriptTarget
     {
         _host = host;
         host.Gui!.Theme = DemoTheme.Theme;
-        host.Gui.RecordWidgetRects = _options.Smoke;
+        host.Gui.RecordWidgetRects = _options.Smoke || _options.PrintControls;
+        _startedAt = Tarvo.Time.Clock.Current.RealtimeSinceStartup;
         RenderWorld.Current = new RenderWorld { Background = DemoTheme.Theme.Background };
         string first = _options.Scene ?? CatalogueName;
         if (Catalog.Find(first) is null)
@@ -104,6 +106,12 @@ public sealed class DemoApp : IDesktopApp, SmokeScript.IScriptTarget
     public void Update()
     {
         _log.Pump();
+        InputState input = InputState.Current;
+        if (input.GetKeyDown(KeyCode.Q) && (input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl)))
+        {
+            Log.Info("Quit (Ctrl+Q)");
+            _host.RequestQuit(0);
+        }
         if (_screen is null) return;
         try { _screen.Update(); }
         catch (Exception ex) { Log.Exception(ex); }
@@ -132,15 +140,24 @@ public sealed class DemoApp : IDesktopApp, SmokeScript.IScriptTarget
     /// <inheritdoc/>
     public void FrameRendered()
     {
-        if (_options.Smoke && !_titleReported && _host.Frame >= 1 && _screen is not null)
+        if ((_options.Smoke || _options.PrintControls) && !_titleReported && _host.Frame >= 1 && _screen is not null)
         {
+            // Reported once per screen, from its second frame on, when its layout has settled.
             _titleReported = true;
             if (_host.Gui!.WidgetRects.TryGetValue(_screen.Info.Title, out GuiRect r))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"title: {_screen.Info.Title} @ {r.X:0} {r.Y:0} {r.Width:0} {r.Height:0}"));
+            if (_options.PrintControls)
+            {
+                foreach ((string text, GuiRect c) in _host.Gui.WidgetRects)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"control: {text} @ {c.X:0} {c.Y:0} {c.Width:0} {c.Height:0}"));
+            }
+            Console.Out.Flush();
         }
         if (!_options.Smoke || _finalShotTaken) return;
         bool scriptDone = _script is null || _script.Finished;
-        bool framesDone = _host.Frame + 1 >= Math.Max(_options.Frames, _script is null && _options.Frames == 0 ? 30 : 0);
+        bool framesDone = _options.Seconds > 0
+            ? Tarvo.Time.Clock.Current.RealtimeSinceStartup - _startedAt >= _options.Seconds && _host.Frame + 1 >= _options.Frames
+            : _host.Frame + 1 >= Math.Max(_options.Frames, _script is null && _options.Frames == 0 ? 30 : 0);
         if (!(scriptDone && framesDone) && !_failed) return;
         _finalShotTaken = true;
         if (_options.ScreenshotPath is string path && !_failed)
@@ -165,8 +182,9 @@ public sealed class DemoApp : IDesktopApp, SmokeScript.IScriptTarget
         if (_options.Smoke)
         {
             (double mean, double p95, double max, int frames) = _host.Stats.Summary();
+            (double interval, double intervalP95, _, _) = _host.Intervals.Summary();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frame time: mean {mean:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms over {frames} frames"));
+                $"frame time: mean {mean:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms over {frames} frames (frame to frame incl. present: mean {interval:0.00} ms, p95 {intervalP95:0.00} ms)"));
         }
     }
 

@@ -10,13 +10,15 @@ public sealed record DemoOptions
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Sorvane.Demo [--scene NAME] [--frames N] [--script FILE] [--screenshot FILE]\n" +
-        "                    [--size WxH] [--list-scenes] [--help]\n" +
+        "usage: Sorvane.Demo [--scene NAME] [--frames N] [--seconds S] [--script FILE] [--screenshot FILE]\n" +
+        "                    [--size WxH] [--print-controls] [--list-scenes] [--help]\n" +
         "  --scene NAME       open this screen instead of the catalogue\n" +
-        "  --frames N         run N frames, then quit (smoke mode)\n" +
+        "  --frames N         run N frames as fast as they go, then quit (smoke mode)\n" +
+        "  --seconds S        run S seconds at the normal pace, then quit\n" +
         "  --script FILE      feed the commands of FILE (clicks, keys, waits, screenshots)\n" +
         "  --screenshot FILE  save the last frame as a PNG\n" +
         "  --size WxH         window size (default 1280x720)\n" +
+        "  --print-controls   print where each control of a new screen is drawn (for outside input)\n" +
         "  --list-scenes      print the screen names and titles, then quit\n" +
         "exit codes: 0 ok, 1 failure, 2 bad arguments, 3 no window, 4 unknown scene, 5 script error, 6 screenshot failed";
 
@@ -25,6 +27,12 @@ public sealed record DemoOptions
 
     /// <summary>Frames to run before quitting (0: until the user quits).</summary>
     public int Frames { get; init; }
+
+    /// <summary>Seconds to run at the normal pace before quitting (0: no limit).</summary>
+    public double Seconds { get; init; }
+
+    /// <summary>Print the rectangles of a new screen's controls.</summary>
+    public bool PrintControls { get; init; }
 
     /// <summary>Script of inputs to play.</summary>
     public string? ScriptPath { get; init; }
@@ -44,8 +52,11 @@ public sealed record DemoOptions
     /// <summary>Print the usage and quit.</summary>
     public bool Help { get; init; }
 
-    /// <summary>Whether the run is a smoke run (ends by itself, unpaced, prints frame times).</summary>
-    public bool Smoke => Frames > 0 || ScriptPath is not null || ScreenshotPath is not null;
+    /// <summary>Whether the run is a smoke run (ends by itself, prints frame times).</summary>
+    public bool Smoke => Frames > 0 || Seconds > 0 || ScriptPath is not null || ScreenshotPath is not null;
+
+    /// <summary>Whether frames run unpaced (frame-counted smoke runs, so frame times are the frames' own work).</summary>
+    public bool Unpaced => Smoke && Seconds <= 0;
 
     /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> says why.</summary>
     public static DemoOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -77,6 +88,14 @@ public sealed record DemoOptions
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                         return Fail("--frames needs a positive number", out error);
                     o = o with { Frames = frames };
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds <= 0 || seconds > 86400)
+                        return Fail("--seconds needs a positive number of seconds", out error);
+                    o = o with { Seconds = seconds };
+                    break;
+                case "--print-controls":
+                    o = o with { PrintControls = true };
                     break;
                 case "--script":
                     string? script = Next();

@@ -52,8 +52,8 @@ public sealed class SmokeScript
         for (int n = 0; n < lines.Length; n++)
         {
             string line = lines[n].Trim();
-            int hash = line.IndexOf('#', StringComparison.Ordinal);
-            if (hash >= 0 && !InQuotes(line, hash)) line = line[..hash].Trim();
+            int hash = CommentStart(line);
+            if (hash >= 0) line = line[..hash].Trim();
             if (line.Length == 0) continue;
             string where = "script line " + (n + 1).ToString(CultureInfo.InvariantCulture) + ": ";
             int space = line.IndexOf(' ', StringComparison.Ordinal);
@@ -172,10 +172,15 @@ public sealed class SmokeScript
         return true;
     }
 
-    private static bool InQuotes(string line, int index)
+    // The first # outside double quotes, or -1.
+    private static int CommentStart(string line)
     {
-        int quotes = 0;
-        for (int i = 0; i < index; i++) if (line[i] == '"') quotes++;
-        return quotes % 2 == 1;
+        bool quoted = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '"') quoted = !quoted;
+            else if (line[i] == '#' && !quoted) return i;
+        }
+        return -1;
     }
 }

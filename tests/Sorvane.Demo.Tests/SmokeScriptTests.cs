@@ -1,0 +1,99 @@
+using System.Numerics;
+using Sorvane.Demo.App;
+using Tarvo.Input;
+
+namespace Sorvane.Demo.Tests;
+
+public class SmokeScriptTests
+{
+    [Theory]
+    [InlineData("wait x", 1, "wait")]
+    [InlineData("move 1", 1, "move")]
+    [InlineData("# comment\nclick", 2, "click")]
+    [InlineData("key NoSuchKey", 1, "unknown key")]
+    [InlineData("screenshot out.bmp", 1, ".png")]
+    [InlineData("expect Play", 1, "expect")]
+    [InlineData("wait 1\n\nfly 3", 3, "unknown command 'fly'")]
+    public void Bad_lines_are_reported_with_their_number(string text, int line, string reason)
+    {
+        Assert.Null(SmokeScript.Parse(text, out string? error));
+        Assert.StartsWith("script line " + line + ": ", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Steps_take_one_frame_each_and_reach_controls_by_their_text()
+    {
+        SmokeScript script = SmokeScript.Parse(
+            "wait 1\nclick \"Play # now\"  # a comment after a quoted text\nkey space\ntype hi there\nscene Controls\nexpect \"Title\"\nquit 3", out string? error)!;
+        Assert.Null(error);
+        var target = new Target { Controls = { ["Play # now"] = new Vector2(40, 20), ["Title"] = Vector2.Zero } };
+        var input = new InputState();
+        var trace = new List<string>();
+        while (!script.Finished)
+        {
+            input.BeginFrame();
+            script.Advance(input, target);
+            input.EndUpdate();
+            trace.Add($"{input.MousePosition.X},{input.MousePosition.Y} {(input.GetMouseButton(0) ? "down" : "up")} {(input.GetKey(KeyCode.Space) ? "space" : "-")} '{input.InputString}'");
+        }
+
+        Assert.Equal(
+        [
+            "0,0 up - ''",
+            "40,20 up - ''",
+            "40,20 down - ''",
+            "40,20 up - ''",
+            "40,20 up space ''",
+            "40,20 up - ''",
+            "40,20 up - 'hi there'",
+            "40,20 up - ''",
+            "40,20 up - ''",
+            "40,20 up - ''",
+        ], trace);
+        Assert.Equal(["Controls"], target.Opened);
+        Assert.Equal(3, target.QuitCode);
+        Assert.Empty(target.Failures);
+    }
+
+    [Fact]
+    public void A_missing_control_fails_the_run_without_clicking()
+    {
+        SmokeScript script = SmokeScript.Parse("click \"Nowhere\"\nexpect \"Gone\"", out _)!;
+        var target = new Target();
+        var input = new InputState();
+        while (!script.Finished)
+        {
+            input.BeginFrame();
+            script.Advance(input, target);
+            input.EndUpdate();
+            Assert.False(input.GetMouseButton(0));
+        }
+        Assert.Equal(["no control 'Nowhere' on screen", "expected 'Gone' on screen"], target.Failures);
+    }
+
+    private sealed class Target : SmokeScript.IScriptTarget
+    {
+        public Dictionary<string, Vector2> Controls { get; } = [];
+
+        public List<string> Opened { get; } = [];
+
+        public List<string> Failures { get; } = [];
+
+        public int? QuitCode { get; private set; }
+
+        public Vector2? FindControl(string text) => Controls.TryGetValue(text, out Vector2 p) ? p : null;
+
+        public bool OpenScreen(string name)
+        {
+            Opened.Add(name);
+            return true;
+        }
+
+        public void Screenshot(string path) { }
+
+        public void Quit(int code) => QuitCode = code;
+
+        public void Fail(string message) => Failures.Add(message);
+    }
+}

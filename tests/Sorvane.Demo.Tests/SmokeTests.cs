@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Sorvane.Demo.App;
+
+namespace Sorvane.Demo.Tests;
+
+/// <summary>The real app in a window on a virtual screen: every screen opens, draws and shows its title.</summary>
+public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+{
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
+
+    public static TheoryData<string> ScreenNames() => ScreensHeadlessTests.ScreenNames();
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_screen_draws_and_shows_its_title(string name)
+    {
+        ScreenInfo info = DemoScreens.Build().Find(name)!;
+        string shot = TempPng();
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", name, "--frames", "20", "--screenshot", shot);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            Assert.Contains("screen: " + name, output);
+            Assert.Matches(@"frame time: mean [0-9.]+ ms", output);
+
+            (int colors, double spread) = Screenshot.Measure(shot);
+            Assert.True(colors > 64 && spread > 0.03, $"the screenshot looks blank: {colors} colours, spread {spread:0.000}");
+
+            Match title = TitleLine().Match(output);
+            Assert.True(title.Success, "no title line\n" + output);
+            int[] r = [.. Enumerable.Range(1, 4).Select(i => int.Parse(title.Groups[i].Value, CultureInfo.InvariantCulture))];
+            string read = Screenshot.ReadText(shot, r[0] - 4, r[1] - 4, r[2] + 8, r[3] + 8);
+            Assert.Equal(Normalise(info.Title), Normalise(read));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void A_script_clicks_through_the_catalogue_and_back()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        string shot = TempPng();
+        File.WriteAllText(script, """
+            wait 2
+            click "Open Controls and input"
+            wait 2
+            expect "Controls and input"
+            click "Play"
+            wait 1
+            expect "Clicked 1 time"
+            click "Back to catalogue"
+            wait 2
+            expect "Screen catalogue"
+            """);
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--script", script, "--screenshot", shot);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            Assert.Contains("screen: Controls", output);
+            Assert.EndsWith("screen: Catalogue", output.Split('\n').Where(l => l.StartsWith("screen: ", StringComparison.Ordinal)).Last());
+        }
+        finally
+        {
+            File.Delete(script);
+            File.Delete(shot);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "NoSuchScreen", "--frames", "5" }, DemoApp.ExitUnknownScene)]
+    [InlineData(new[] { "--frames", "nope" }, DemoOptions.ExitUsage)]
+    [InlineData(new[] { "--script", "/nonexistent/script.txt" }, DemoApp.ExitScript)]
+    public void Failures_end_with_their_exit_code(string[] args, int expected)
+    {
+        (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, args);
+        Assert.True(code == expected, $"exit code {code}, expected {expected}\n{output}");
+    }
+
+    [Fact]
+    public void A_failing_script_step_ends_the_run_with_the_script_code()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, "wait 1\nclick \"No such button\"\nwait 100\n");
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--script", script);
+            Assert.Equal(DemoApp.ExitScript, code);
+            Assert.Contains("no control 'No such button' on screen", output);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    private static string TempPng() => Path.Combine(Path.GetTempPath(), "sorvane-smoke-" + Guid.NewGuid().ToString("N") + ".png");
+
+    private static string Normalise(string s) => new([.. s.ToLowerInvariant().Where(char.IsLetterOrDigit)]);
+
+    [GeneratedRegex(@"title: .* @ (-?\d+) (-?\d+) (\d+) (\d+)")]
+    private static partial Regex TitleLine();
+}

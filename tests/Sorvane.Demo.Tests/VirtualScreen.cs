@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Sorvane.Demo.Tests;
+
+/// <summary>An Xvfb screen for the test run, on the first free display number from 90 on.</summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _xvfb;
+
+    public VirtualScreen()
+    {
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var start = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1344x784x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            Process xvfb;
+            try
+            {
+                xvfb = Process.Start(start)!;
+            }
+            catch (System.ComponentModel.Win32Exception ex)
+            {
+                throw new InvalidOperationException("Xvfb is not installed; run scripts/setup.sh", ex);
+            }
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.OutputDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            xvfb.BeginOutputReadLine();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(15) && !xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                Thread.Sleep(50);
+            if (!xvfb.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _xvfb = xvfb;
+                Display = ":" + n;
+                return;
+            }
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
+        }
+        throw new InvalidOperationException("no virtual screen could be started");
+    }
+
+    public string Display { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        finally
+        {
+            _xvfb.Dispose();
+        }
+    }
+}

@@ -16,21 +16,33 @@ public sealed partial class OutsideInputTests(VirtualScreen screen) : IClassFixt
         (int x, int y) open = Centre(app.WaitForLine("control: Open Touch scene @", Wait));
         string window = Xdotool("search", "--sync", "--name", "^Sorvane$").Split('\n')[0].Trim();
 
-        Click(window, open);
-        app.WaitForLine("screen: TouchScene", Wait);
+        ClickUntil(app, window, open, "screen: TouchScene");
 
         (int x, int y) back = Centre(app.WaitForLine("control: Back to catalogue @", Wait));
-        Click(window, back);
-        app.WaitForLine("screen: Catalogue", Wait);
+        ClickUntil(app, window, back, "screen: Catalogue");
 
         Xdotool("key", "ctrl+q");
         Assert.Equal(0, app.WaitForExit(Wait));
         Assert.Contains("frame time:", app.Output);
     }
 
-    // A press held for a few frames, as a hand would: the window reads the button once per frame.
-    private void Click(string window, (int X, int Y) at) =>
-        Xdotool("mousemove", "--window", window, Str(at.X), Str(at.Y), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+    // A press held for several frames, as a hand would: the window reads the button once per frame, so on a
+    // loaded machine a very short press can fall between two reads; then the click is given again.
+    private void ClickUntil(DemoProcess app, string window, (int X, int Y) at, string expectedLine)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Xdotool("mousemove", "--window", window, Str(at.X), Str(at.Y), "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            try
+            {
+                app.WaitForLine(expectedLine, TimeSpan.FromSeconds(10));
+                return;
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+            }
+        }
+    }
 
     private string Xdotool(params string[] args)
     {

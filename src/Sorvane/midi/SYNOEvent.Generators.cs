@@ -104,9 +104,6 @@ public partial class SYNOEvent
     /// <summary>The generators offered for real-time change ("None" first).</summary>
     public static List<SYNOListItem> GetSynthParameterListGenerator() => GenModifier.RealTimeGenerator;
 
-    // Completed with the voice list: each voice the event started recomputes the generator.
-    partial void PushGeneratorToVoices(int genType);
-
     /// <summary>Drops every generator change of this event.</summary>
     public void ClearSynthParameter() => GensModifier = null;
 }

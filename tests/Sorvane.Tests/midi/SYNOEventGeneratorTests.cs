@@ -54,3 +54,23 @@ public class SYNOEventGeneratorTests
         Assert.Contains(list, i => i.Index == (int)fluid_gen_type.GEN_FILTERFC);
     }
 }
+
+public class SYNOEventVoicesTests
+{
+    [Fact]
+    public void An_event_is_over_once_every_voice_has_ended()
+    {
+        var e = new SYNOEvent();
+        Assert.True(e.IsOver);
+        e.Voices = [];
+        Assert.True(e.IsOver);
+        var synth = new Sorvane.Tests.Synth.Dsp.TestSynth();
+        var on = new Sorvane.Synth.Dsp.fluid_voice(synth) { status = Sorvane.Synth.Dsp.fluid_voice_status.FLUID_VOICE_ON };
+        var off = new Sorvane.Synth.Dsp.fluid_voice(synth) { status = Sorvane.Synth.Dsp.fluid_voice_status.FLUID_VOICE_OFF };
+        e.Voices = [off, on];
+        Assert.False(e.IsOver);
+        on.status = Sorvane.Synth.Dsp.fluid_voice_status.FLUID_VOICE_OFF;
+        Assert.True(e.IsOver);
+        e.StopEvent(); // a synthesizer that cannot play events directly: nothing happens
+    }
+}

@@ -1,0 +1,47 @@
+using Sorvane.Synth.Dsp;
+
+namespace Sorvane.Midi;
+
+public partial class SYNOEvent
+{
+    /// <summary>Voices the synthesizer started for this event; null until it starts one.</summary>
+    /// <remarks>Filled by the synthesizer under its lock; read by the event's owner through <see cref="IsOver"/>.</remarks>
+    public List<fluid_voice>? Voices;
+
+    /// <summary>True when no voice was started or every voice started for the event has ended.</summary>
+    public bool IsOver
+    {
+        get
+        {
+            var voices = Voices;
+            if (voices is null) return true;
+            for (int i = 0; i < voices.Count; i++)
+                if (voices[i] is { } v && v.status != fluid_voice_status.FLUID_VOICE_OFF) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Stops a sounding note early: a note-off of the same channel and note goes to the synthesizer of its voices.</summary>
+    /// <remarks>Any thread; nothing happens for an event that is not a note-on or started no voice.</remarks>
+    public void StopEvent()
+    {
+        if (Command != SYNOCommand.NoteOn) return;
+        var voices = Voices;
+        if (voices is null || voices.Count == 0) return;
+        if (voices[0]?.synth is not ISYNOEventPlayer player) return;
+        player.SYNO_PlayDirectEvent(new SYNOEvent { Command = SYNOCommand.NoteOff, Channel = Channel, Value = Value }, true);
+    }
+
+    // Each voice the event started recomputes the changed generator, under its synthesizer's lock.
+    private void PushGeneratorToVoices(int genType)
+    {
+        var voices = Voices;
+        if (voices is null || voices.Count == 0) return;
+        object gate = (object?)voices[0]?.synth ?? voices;
+        lock (gate)
+        {
+            for (int i = 0; i < voices.Count; i++)
+                if (voices[i] is { } v && v.status != fluid_voice_status.FLUID_VOICE_OFF) v.fluid_voice_update_param(genType);
+        }
+    }
+}

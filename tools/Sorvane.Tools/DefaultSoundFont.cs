@@ -51,6 +51,7 @@ internal static partial class DefaultSoundFont
     {
         s_points.Clear();
         s_samples.Clear();
+        s_seed = 12345;
         var instruments = new List<HiInstrument>();
         var presets = new List<HiPreset>();
 
@@ -59,7 +60,7 @@ internal static partial class DefaultSoundFont
             var zones = new List<HiZone> { GlobalZone(f) };
             foreach (var r in s_ranges)
             {
-                int sample = AddPeriodic(f.Name + "_" + r.Suffix, r.Period, n => n <= r.MaxHarmonic ? f.Harmonic(n) : 0, out double rootKey);
+                int sample = AddPeriodic(f.Name + "_" + r.Suffix, r.Period, n => n <= r.MaxHarmonic ? f.Harmonic(n) : 0);
                 zones.Add(new HiZone
                 {
                     gens =
@@ -69,7 +70,6 @@ internal static partial class DefaultSoundFont
                         Gen(fluid_gen_type.GEN_SAMPLEID, sample),
                     ],
                 });
-                _ = rootKey;
             }
             instruments.Add(new HiInstrument { Name = f.Name, Zone = [.. zones] });
         }
@@ -155,7 +155,7 @@ internal static partial class DefaultSoundFont
     }
 
     /// <summary>Adds a looped sample of whole periods; returns its index. The loop spans whole periods, so it joins without a click.</summary>
-    private static int AddPeriodic(string name, int period, Func<int, double> harmonic, out double rootKey)
+    private static int AddPeriodic(string name, int period, Func<int, double> harmonic)
     {
         int periods = Math.Max(8, 3200 / period);
         var wave = new double[period];
@@ -183,7 +183,7 @@ internal static partial class DefaultSoundFont
 
         // Root key and correction so that the period sounds at its true pitch.
         double hz = (double)Rate / period;
-        rootKey = 69 + 12 * Math.Log2(hz / 440);
+        double rootKey = 69 + 12 * Math.Log2(hz / 440);
         int key = (int)Math.Round(rootKey);
         int cents = (int)Math.Round((key - rootKey) * 100);
         s_samples.Add(new HiSample

@@ -58,12 +58,12 @@ public partial class ImSoundFont
     public static ImSoundFont? LoadSYNOSoundFont(string path, string name)
     {
         string? text = Tarvo.Resources.LoadText(path + "/" + name);
-        if (text is null)
+        if (string.IsNullOrEmpty(text))
         {
             Tarvo.Logging.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SoundFont {0} not found in Tarvo resource {1}", name, path));
             return null;
         }
-        if (text.Length == 0)
+        if (string.IsNullOrWhiteSpace(text))
             return null;
         ImSoundFont? imsf = FromXml(text);
         if (imsf is null)

@@ -40,9 +40,9 @@ public class MidiSet
             IndexSelectedSF = index;
     }
 
-    /// <summary>Saves the set into the application's data folder (see <see cref="RavoVedizeGlobal.PathToMidiSet"/>).</summary>
+    /// <summary>Saves the set into the application's data folder + "/" + <see cref="RavoVedizeGlobal.PathToMidiSet"/>.</summary>
     /// <remarks>Errors reach the caller; an existing file is replaced only once the new one is complete.</remarks>
-    public void Save() => Save(Path.Combine(RavoVedizeGlobal.DataFolder, RavoVedizeGlobal.PathToMidiSet));
+    public void Save() => Save(Path.Combine(Tarvo.Application.PersistentDataPath, RavoVedizeGlobal.PathToMidiSet));
 
     /// <summary>Saves the set into <paramref name="fileName"/>, replacing it only once the new file is complete.</summary>
     public void Save(string fileName)

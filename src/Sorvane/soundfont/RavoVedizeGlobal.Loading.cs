@@ -30,6 +30,9 @@ public partial class RavoVedizeGlobal
                 string folder = SoundfontsDB + "/" + name;
                 WavePath = folder + "/" + PathToWave;
                 ImSFCurrent = ImSoundFont.LoadSYNOSoundFont(folder, name);
+                // A description whose data is missing or unreadable cannot be played: it does not become current.
+                if (ImSFCurrent is { HiSf: null })
+                    ImSFCurrent = null;
                 if (logDebug)
                     Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F3} ImSoundFont.LoadSYNOSoundFont", (DateTime.UtcNow - start).TotalSeconds));
                 if (ImSFCurrent is null)

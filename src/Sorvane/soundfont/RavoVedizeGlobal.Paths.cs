@@ -35,10 +35,6 @@ public partial class RavoVedizeGlobal
     /// <summary><see cref="SYNO_PathToResources"/> + "MidiSet.txt" (set by <see cref="InitPath"/>).</summary>
     public static string PathToMidiSet { get; private set; } = "RavoVedize/Resources/MidiSet.txt";
 
-    /// <summary>The application's persistent data folder, where the MIDI set is saved and downloads are cached.</summary>
-    public static string DataFolder { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sorvane");
-
     /// <summary>Sets the three resource paths from <see cref="SYNO_PathToResources"/>.</summary>
     public static void InitPath()
     {

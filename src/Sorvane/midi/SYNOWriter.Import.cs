@@ -142,6 +142,36 @@ public partial class SYNOWriter
         }
     }
 
+    /// <summary>Replaces the events by those of the MIDI resource at <paramref name="indexMidiDb"/> of the application's MIDI list; unchanged on failure.</summary>
+    public bool LoadFromMidiDB(int indexMidiDb)
+    {
+        try
+        {
+            List<string>? names = Sorvane.SoundFont.RavoVedizeGlobal.CurrentMidiSet?.MidiFiles;
+            if (names is null || names.Count == 0)
+            {
+                Log.Warning("No MidiDb defined");
+                return false;
+            }
+            if (indexMidiDb < 0 || indexMidiDb >= names.Count)
+            {
+                Log.Warning("Index is out of the MidiDb list");
+                return false;
+            }
+            byte[]? bytes = MidiLoad.ReadMidiResource(names[indexMidiDb]);
+            var load = new MidiLoad();
+            if (bytes is null || !load.SYNO_Load(bytes)) return false;
+            SYNO_MidiEvents = load.SYNO_MidiEvents ?? [];
+            DeltaTicksPerQuarterNote = load.SYNO_DeltaTicksPerQuarterNote;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            MidiErrors.Detail(ex);
+            return false;
+        }
+    }
+
     /// <summary>Adds a chord of thirds built from a scale: one note per chord note, all at <paramref name="tick"/>.</summary>
     public void AddChordFromScale(int track, long tick, int channel, SYNOScaleLib scale, SYNOChordBuilder chord)
     {

@@ -1,0 +1,162 @@
+using Sorvane.Synth.Dsp;
+using Tarvo.Logging;
+using Tarvo.Time;
+
+namespace Sorvane.Synth;
+
+public partial class MidiSynth
+{
+    /// <summary>UTC time of the previous block in ms; 0 before the first block.</summary>
+    public double lastTimePlayCore;
+
+    /// <summary>UTC time of the current block, ms.</summary>
+    public double SynthElapsedMilli;
+
+    /// <summary>Time between the last two blocks, ms.</summary>
+    public double DeltaTimeAudioCall;
+
+    /// <summary>History of the blocks for the statistics text.</summary>
+    public readonly SynthInfo synthInfo = new();
+
+    private long _blockCount;
+
+    /// <summary>Blocks rendered (past the first silent one) since creation.</summary>
+    public long BlockCount => Interlocked.Read(ref _blockCount);
+
+    /// <summary>
+    /// Renders one block of <paramref name="numFrames"/> stereo frames into <paramref name="data"/> (interleaved left,
+    /// right). Audio thread only. The caller hands a zeroed buffer (the stream's mixer does): silent blocks leave it as
+    /// it is, rendered frames are written over it. Allocates nothing once voices are pooled; never throws.
+    /// </summary>
+    public void OnAudioData(Span<float> data, int numFrames)
+    {
+        if (state != fluid_synth_status.FLUID_SYNTH_PLAYING) return;
+        if (audioThreadMidi)
+        {
+            try { MidiSequencerStep(); }
+            catch (Exception ex) { if (VerboseSynth) Log.Warning("OnAudioData sequencer " + ex.Message); }
+            if (state != fluid_synth_status.FLUID_SYNTH_PLAYING) return;
+        }
+        var clock = Clock.Current;
+        long now = clock.UtcNowTicks;
+        double nowMs = now / 10000.0;
+        if (lastTimePlayCore == 0)
+        {
+            lastTimePlayCore = nowMs;
+            return;
+        }
+        long blockStart = clock.StopwatchTimestamp;
+        SynthElapsedMilli = nowMs;
+        DeltaTimeAudioCall = nowMs - lastTimePlayCore;
+        lastTimePlayCore = nowMs;
+
+        RaiseOnAudioFrameStart(SynthElapsedMilli);
+
+        // Never write past the caller's buffer, whatever frame count it announces.
+        if (numFrames > data.Length / 2) numFrames = data.Length / 2;
+
+        lock (this)
+        {
+            long t0 = clock.StopwatchTimestamp;
+            ProcessQueueCommand();
+            MoveVoiceToFree();
+            if (SYNO_AutoBuffer) AutoCleanVoice(now);
+            SYNO_StatVoiceCountActive = ActiveVoices?.Count ?? 0;
+            SYNO_StatVoiceCountFree = FreeVoices?.Count ?? 0;
+            long t1 = clock.StopwatchTimestamp;
+            StatProcessListMS = (float)ElapsedMs(clock, t0, t1);
+            StatProcessListMA.Add(StatProcessListMS);
+            StatProcessListAVG = StatProcessListMA.Average;
+
+            WriteAndroidSamples(data, now, numFrames);
+            long t2 = clock.StopwatchTimestamp;
+            StatSampleWriteMS = (float)ElapsedMs(clock, t1, t2);
+            StatSampleWriteMA.Add(StatSampleWriteMS);
+            StatSampleWriteAVG = StatSampleWriteMA.Average;
+
+            StatAudioFilterReadMS = ElapsedMs(clock, blockStart, t2);
+            if (StatAudioFilterReadMS > StatAudioFilterReadMAX) StatAudioFilterReadMAX = StatAudioFilterReadMS;
+            if (StatAudioFilterReadMS < StatAudioFilterReadMIN) StatAudioFilterReadMIN = StatAudioFilterReadMS;
+            StatAudioFilterReadMA.Add((float)StatAudioFilterReadMS);
+            StatAudioFilterReadAVG = StatAudioFilterReadMA.Average;
+            StatDspLoadPCT = DeltaTimeAudioCall > 0 ? (float)(StatAudioFilterReadMS * 100.0 / DeltaTimeAudioCall) : 0f;
+            if (StatDspLoadPCT < StatDspLoadMIN) StatDspLoadMIN = StatDspLoadPCT;
+            if (StatDspLoadPCT > StatDspLoadMAX) StatDspLoadMAX = StatDspLoadPCT;
+            StatDspLoadMA.Add(StatDspLoadPCT);
+            StatDspLoadAVG = StatDspLoadMA.Average;
+            synthInfo.DeltaOnAudio = (int)(DeltaTimeAudioCall * 100);
+            synthInfo.TimeSynthProcess = (int)(StatAudioFilterReadMS * 100);
+            Interlocked.Increment(ref _blockCount);
+        }
+    }
+
+    private static double ElapsedMs(Clock clock, long from, long to) =>
+        (to - from) * 1000.0 / clock.StopwatchFrequency;
+
+    /// <summary>Mixes one block: passes of <see cref="FLUID_BUFSIZE"/> frames, effects, then the output volume. Under the lock.</summary>
+    private void WriteAndroidSamples(Span<float> data, long now, int numFrames)
+    {
+        synthInfo.NextHistoPosition();
+        synthInfo.SizeBuffOnAudio = numFrames;
+        var voices = ActiveVoices;
+        var left = left_buf;
+        var right = right_buf;
+        if (voices is null || voices.Count == 0 || numFrames <= 0 || left is null || right is null) return;
+        int pass = Math.Clamp(FLUID_BUFSIZE, 1, Math.Min(left.Length, right.Length));
+        var effects = SYNO_EffectSoundFont;
+        for (int p = 0; p < numFrames; p += pass)
+        {
+            Array.Clear(left, 0, pass);
+            Array.Clear(right, 0, pass);
+            float[]? reverb = null, chorus = null;
+            effects?.PrepareBufferEffect(out reverb, out chorus);
+            WriteAllSamples(now, reverb, chorus);
+            effects?.ProcessEffect(reverb, chorus, left, right);
+            float vol = volumeGlobal * volumeStartStop;
+            int frames = Math.Min(pass, numFrames - p);
+            var outSpan = data.Slice(2 * p, 2 * frames);
+            for (int i = 0; i < frames; i++)
+            {
+                outSpan[2 * i] = vol * left[i];
+                outSpan[2 * i + 1] = vol * right[i];
+            }
+        }
+    }
+
+    /// <summary>Renders every active voice for one pass into the mixing and send buffers. Under the lock.</summary>
+    private void WriteAllSamples(long now, float[]? reverb, float[]? chorus)
+    {
+        var voices = ActiveVoices!;
+        var left = left_buf!;
+        var right = right_buf!;
+        int playing = 0;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var voice = voices[i];
+            try
+            {
+                if (voice.LatenceTick < 0)
+                {
+                    var started = voice.SynoEvent;
+                    voice.LatenceTick = started is null ? 0 : Math.Max(0, started.LatenceTime);
+                    StatSynthLatency.Add(voice.LatenceTick);
+                    StatSynthLatencyLAST = voice.LatenceTick / 10000f;
+                    if (StatSynthLatencyLAST > StatSynthLatencyMAX) StatSynthLatencyMAX = StatSynthLatencyLAST;
+                    if (StatSynthLatencyLAST < StatSynthLatencyMIN) StatSynthLatencyMIN = StatSynthLatencyLAST;
+                    StatSynthLatencyAVG = StatSynthLatency.Average / 10000f;
+                }
+                if (voice.TimeAtStart <= now
+                    && (voice.status == fluid_voice_status.FLUID_VOICE_ON || voice.status == fluid_voice_status.FLUID_VOICE_SUSTAINED))
+                {
+                    voice.fluid_rvoice_write(now, left, right, reverb, chorus);
+                    if (voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
+                }
+            }
+            catch (Exception ex)
+            {
+                if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
+            }
+        }
+        SYNO_StatVoiceCountPlaying = playing;
+    }
+}

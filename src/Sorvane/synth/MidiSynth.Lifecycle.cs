@@ -1,0 +1,70 @@
+using System.Text;
+using Sorvane.Synth.Dsp;
+using Tarvo.Logging;
+
+namespace Sorvane.Synth;
+
+public partial class MidiSynth
+{
+    /// <summary>Log line buffer of the synthesizer's diagnostics.</summary>
+    protected StringBuilder? logBuffer;
+
+    /// <summary>Creation: the log buffer, the awake event. Main thread.</summary>
+    public virtual void Awake()
+    {
+        logBuffer ??= new StringBuilder(255);
+        if (VerboseSynth) Log.Info(string.Format(null, "Awake MidiSynth IdSynth:{0}", IdSynth));
+        RaiseOnEventSynthAwake();
+    }
+
+    /// <summary>
+    /// First frame: buffers, spatial copies, the output rate and block size, the interpolation tables, the SoundFont
+    /// effects, the output stream, then the started event. Main thread.
+    /// </summary>
+    public virtual void Start()
+    {
+        try
+        {
+            int size = Math.Max(FLUID_MAX_BUFSIZE, FLUID_BUFSIZE);
+            left_buf = new float[size];
+            right_buf = new float[size];
+            if (VerboseSynth) Log.Info(string.Format(null, "Start MidiSynth IdSynth:{0}", IdSynth));
+            BuildSpatialSynths();
+            if (!SYNO_AudioSettingFromTarvo)
+            {
+                if (VerboseSynth) Log.Info(string.Format(null, "Set specific rate and dsp size indexBuffSize:{0}", indexBuffSize));
+                if (SYNO_EnableFreeSynthRate) SYNO_SynthRate = (int)OutputRate;
+                else SYNO_IndexSynthRate = indexSynthRate;
+                SYNO_IndexSynthBuffSize = indexBuffSize;
+            }
+            BuildInterpolationTables();
+            lock (this)
+            {
+                if (SYNO_EffectSoundFont is null)
+                {
+                    SYNO_EffectSoundFont = new SYNOEffectSoundFont();
+                    SYNO_EffectSoundFont.DefaultAll();
+                }
+                SYNO_EffectSoundFont.Init(this);
+            }
+            InitOboe();
+            RaiseOnEventSynthStarted();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    /// <summary>Application quit: the synthesizer stops. Main thread.</summary>
+    public virtual void OnApplicationQuit() => state = fluid_synth_status.FLUID_SYNTH_STOPPED;
+
+    /// <summary>Application pause: nothing.</summary>
+    public virtual void OnApplicationPause(bool paused) => _ = paused;
+
+    /// <summary>Destruction: only a spatial master has something to tear down (its copies).</summary>
+    public virtual void OnDestroy() { }
+
+    /// <summary>Builds the interpolation tables in the precision <see cref="dsp_64"/> asks for.</summary>
+    private void BuildInterpolationTables() => fluid_conv.fluid_conversion_config();
+}

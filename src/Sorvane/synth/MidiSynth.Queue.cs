@@ -1,0 +1,245 @@
+using System.Collections;
+using Sorvane.Synth.Dsp;
+using Tarvo.Logging;
+using Tarvo.Time;
+
+namespace Sorvane.Synth;
+
+public partial class MidiSynth
+{
+    /// <summary>Per-state voice counters of the last housekeeping: entries 1 on, 2 sustained, 3 off, 4 in release.</summary>
+    public readonly int[] StatusStat = new int[5];
+
+    private volatile bool _fullClearPending;
+
+    /// <summary>Queues a command for the audio thread; takes the synthesizer lock. Any thread.</summary>
+    public void QueueCommand(SynthCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        lock (this)
+        {
+            (QueueSynthCommand ??= new Queue<SynthCommand>(64)).Enqueue(command);
+        }
+    }
+
+    /// <summary>Processes every pending command in arrival order. Audio thread, under the lock.</summary>
+    public void ProcessQueueCommand()
+    {
+        var queue = QueueSynthCommand;
+        if (queue is null) return;
+        try
+        {
+            while (queue.Count > 0)
+            {
+                var command = queue.Dequeue();
+                if (command is null)
+                {
+                    Log.Warning("ProcessQueueCommand - missing command in QueueSynthCommand");
+                    continue;
+                }
+                switch (command.Command)
+                {
+                    case enCmd.StartEvent:
+                        if (command.MidiEvent is not null) SYNO_PlayDirectEvent(command.MidiEvent, true);
+                        break;
+                    case enCmd.StopEvent:
+                        if (command.MidiEvent is not null) StopEvent(command.MidiEvent);
+                        break;
+                    case enCmd.ClearAllVoices:
+                        ActiveVoices?.Clear();
+                        break;
+                    case enCmd.NoteOffAll:
+                        NoteOffSession(command.IdSession);
+                        break;
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            if (VerboseSynth) Log.Warning("ProcessQueueCommand " + ex.Message);
+        }
+    }
+
+    private void NoteOffSession(int idSession)
+    {
+        var voices = ActiveVoices;
+        if (voices is null) return;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var voice = voices[i];
+            if ((voice.status == fluid_voice_status.FLUID_VOICE_ON || voice.status == fluid_voice_status.FLUID_VOICE_SUSTAINED)
+                && (idSession == -1 || voice.IdSession == idSession))
+                voice.fluid_rvoice_noteoff(true);
+        }
+    }
+
+    /// <summary>Moves the ended voices out of the active list (into the pool with <see cref="SYNO_AutoBuffer"/>). Under the lock.</summary>
+    public void MoveVoiceToFree()
+    {
+        var voices = ActiveVoices;
+        if (voices is null) return;
+        Array.Clear(StatusStat);
+        int i = 0;
+        while (i < voices.Count)
+        {
+            var voice = voices[i];
+            try
+            {
+                if (voice.volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) StatusStat[4]++;
+                else if ((uint)voice.status < (uint)StatusStat.Length) StatusStat[(int)voice.status]++;
+                if (voice.status == fluid_voice_status.FLUID_VOICE_OFF)
+                {
+                    voices.RemoveAt(i);
+                    if (SYNO_AutoBuffer) (FreeVoices ??= new List<fluid_voice>(64)).Add(voice);
+                    if (VerboseVoice) Log.Info(string.Format(null, "Voice {0} - Voice Off, move to FreeVoices", voice.id));
+                    continue; // the walk stays at the same index
+                }
+            }
+            catch (Exception ex)
+            {
+                if (VerboseSynth) Log.Warning("MoveVoiceToFree " + ex.Message);
+            }
+            i++;
+        }
+    }
+
+    /// <summary>Removes <paramref name="voice"/> from the active list (at its index when it is still there) and pools it.</summary>
+    public void MoveVoiceToFree(fluid_voice voice)
+    {
+        var voices = ActiveVoices;
+        if (voices is null || voice is null) return;
+        int index = voice.IndexActive;
+        if ((uint)index < (uint)voices.Count && ReferenceEquals(voices[index], voice)) voices.RemoveAt(index);
+        else if (!voices.Remove(voice)) return;
+        (FreeVoices ??= new List<fluid_voice>(64)).Add(voice);
+    }
+
+    /// <summary>Trims the pool: voices older than <see cref="SYNO_AutoCleanVoiceTime"/> while it is above its limit, all of them after a rate change. Under the lock.</summary>
+    /// <param name="now">UTC time in 100-ns ticks.</param>
+    public void AutoCleanVoice(long now)
+    {
+        var free = FreeVoices;
+        if (free is null) return;
+        bool fullClear = _fullClearPending;
+        int i = 0;
+        while (i < free.Count && (free.Count > SYNO_AutoCleanVoiceLimit || fullClear))
+        {
+            var voice = free[i];
+            long ageMs = (now - voice.TimeAtStart) / 10000;
+            if (fullClear || ageMs > SYNO_AutoCleanVoiceTime)
+            {
+                if (VerboseVoice) Log.Info(string.Format(null, "AutoCleanVoice:{0} id:{1} start:{2}", free.Count, voice.id, ageMs));
+                free.RemoveAt(i);
+                continue;
+            }
+            i++;
+        }
+        _fullClearPending = false;
+    }
+
+    /// <summary>Asks the next block to empty the voice pool (after a rate change the pooled voices are stale).</summary>
+    public void RequestFullPoolClear() => _fullClearPending = true;
+
+    /// <summary>Releases all sound of every playback session; the parameters are accepted and do not narrow it. Main thread.</summary>
+    public void SYNO_ClearAllSound(bool destroyAudioSource = false, int idSession = -1) =>
+        StartRoutine(ThreadClearAllSound(destroyAudioSource, idSession));
+
+    /// <summary>The clear-all routine: statistics reset, then a note-off of every session queued for the audio thread.</summary>
+    public IEnumerator ThreadClearAllSound(bool destroyAudioSource = false, int idSession = -1)
+    {
+        _ = destroyAudioSource;
+        _ = idSession;
+        SYNO_ResetStat();
+        if (IsSpatialMaster)
+        {
+            foreach (var copy in SpatialSynths) copy.QueueCommand(new SynthCommand { Command = enCmd.NoteOffAll, IdSession = -1 });
+        }
+        else QueueCommand(new SynthCommand { Command = enCmd.NoteOffAll, IdSession = -1 });
+        yield return null;
+    }
+
+    /// <summary>Empties the active voice list on the audio thread (core mode). Routine, main thread.</summary>
+    public IEnumerator ThreadDestroyAllVoice()
+    {
+        QueueCommand(new SynthCommand { Command = enCmd.ClearAllVoices, IdSession = -1 });
+        yield return null;
+    }
+
+    /// <summary>
+    /// Routine that releases the sounding voices of playback session <paramref name="idSession"/> (−1: all) and ends once
+    /// no voice of it is still sounding. When no audio block runs to end them, the voices are ended here.
+    /// </summary>
+    public IEnumerator ThreadWaitAllStop(int idSession = -1)
+    {
+        QueueCommand(new SynthCommand { Command = enCmd.NoteOffAll, IdSession = idSession });
+        double start = Clock.Current.RealtimeSinceStartup;
+        long lastBlocks = Interlocked.Read(ref _blockCount);
+        int idleFrames = 0;
+        for (int frame = 0; ; frame++)
+        {
+            if (!HasSoundingVoice(idSession)) yield break;
+            long blocks = Interlocked.Read(ref _blockCount);
+            idleFrames = blocks == lastBlocks ? idleFrames + 1 : 0;
+            lastBlocks = blocks;
+            // No block is rendering (stopped, no stream) or the release takes too long: end the voices here.
+            if (idleFrames >= WaitStopIdleFrames || frame >= WaitStopMaxFrames
+                || Clock.Current.RealtimeSinceStartup - start > WaitStopMaxSeconds)
+            {
+                EndVoicesNow(idSession);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private const int WaitStopIdleFrames = 10;
+    private const int WaitStopMaxFrames = 1000;
+    private const double WaitStopMaxSeconds = 3.0;
+
+    private bool HasSoundingVoice(int idSession)
+    {
+        lock (this)
+        {
+            var voices = ActiveVoices;
+            if (voices is null) return false;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var v = voices[i];
+                if (v.status != fluid_voice_status.FLUID_VOICE_OFF && (idSession == -1 || v.IdSession == idSession)) return true;
+            }
+            return false;
+        }
+    }
+
+    private void EndVoicesNow(int idSession)
+    {
+        lock (this)
+        {
+            ProcessQueueCommand();
+            var voices = ActiveVoices;
+            if (voices is null) return;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var v = voices[i];
+                if (v.status != fluid_voice_status.FLUID_VOICE_OFF && (idSession == -1 || v.IdSession == idSession)) v.fluid_voice_off();
+            }
+            MoveVoiceToFree();
+        }
+    }
+
+    /// <summary>
+    /// Runs a main-thread routine. Until the engine's scheduler drives it, the routine is stepped to its end at once,
+    /// which is right for the routines that only queue commands and yield.
+    /// </summary>
+    protected virtual void StartRoutine(IEnumerator routine)
+    {
+        try
+        {
+            while (routine.MoveNext()) { }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using Sorvane.Midi;
+using Sorvane.SoundFont;
+using Sorvane.Synth.Dsp;
+using Tarvo.Logging;
+
+namespace Sorvane.Synth;
+
+public partial class MidiSynth
+{
+    /// <summary>Voices started since the statistics reset.</summary>
+    public int SYNO_StatVoicePlayed;
+
+    /// <summary>Voices taken from the pool since the statistics reset.</summary>
+    public int SYNO_StatVoiceCountReused;
+
+    /// <summary>Percentage of started voices that came from the pool.</summary>
+    public int SYNO_StatVoiceRatioReused;
+
+    /// <summary>Size of the active list after the last housekeeping or allocation.</summary>
+    public int SYNO_StatVoiceCountActive;
+
+    /// <summary>Size of the pool after the last housekeeping or allocation.</summary>
+    public int SYNO_StatVoiceCountFree;
+
+    /// <summary>
+    /// Finds a pooled voice of the same sample or creates one, binds the sample and sets it up for the event's note.
+    /// No polyphony limit: a voice is always found or created, unless the sample cannot be bound (null). Under the lock.
+    /// </summary>
+    public fluid_voice? fluid_synth_alloc_voice_LOCAL(HiSample sample, SYNOEvent midiEvent)
+    {
+        var active = ActiveVoices ??= new List<fluid_voice>(64);
+        var free = FreeVoices ??= new List<fluid_voice>(64);
+        SYNO_StatVoicePlayed++;
+        fluid_voice? voice = null;
+        for (int i = 0; i < free.Count; i++)
+        {
+            var candidate = free[i];
+            if (candidate.sample is not null && string.Equals(candidate.sample.Name, sample.Name, StringComparison.Ordinal))
+            {
+                free.RemoveAt(i);
+                voice = candidate;
+                voice.Reused = true;
+                SYNO_StatVoiceCountReused++;
+                if (VerboseVoice) Log.Info(string.Format(null, "Voice {0} - Reuse - Sample:'{1}'", voice.id, sample.Name));
+                break;
+            }
+        }
+        if (voice is null)
+        {
+            if (!SYNO_CorePlayer)
+            {
+                // Per-voice mode plays each voice through its own engine audio source; that mode is not part of
+                // this synthesizer yet, so its voices cannot be bound.
+                Log.Warning(string.Format(null, "fluid_synth_alloc_voice - Clip {0} not found", sample.Name));
+                return null;
+            }
+            voice = new fluid_voice(this);
+            if (VerboseVoice)
+                Log.Info(string.Format(null, "Voice idSession:{0} idVoice:{1} - Create - Sample:'{2}' Rate:{3} hz", midiEvent.IdSession, voice.id, sample.Name, sample.SampleRate));
+            voice.IdSession = midiEvent.IdSession;
+            voice.Reused = false;
+            if (!BindSample(voice, sample))
+            {
+                Log.Warning(string.Format(null, "fluid_synth_alloc_voice - Clip {0} data not loaded", sample.Name));
+                return null;
+            }
+        }
+        voice.IdSession = midiEvent.IdSession;
+        voice.SynoEvent = midiEvent;
+        voice.Duration = midiEvent.Duration;
+
+        var channels = Channels!;
+        int chan = midiEvent.Channel;
+        if ((uint)chan >= (uint)channels.Length)
+        {
+            Log.Warning(string.Format(null, "Channel out of range chan:{0}", chan));
+            chan = 0;
+        }
+        voice.fluid_voice_init(channels.Channels[chan], midiEvent.Value, midiEvent.Velocity);
+        AddDefaultMod(voice);
+
+        active.Add(voice);
+        voice.IndexActive = active.Count - 1;
+        SYNO_StatVoiceCountActive = active.Count;
+        SYNO_StatVoiceCountFree = free.Count;
+        SYNO_StatVoiceRatioReused = SYNO_StatVoicePlayed > 0 ? SYNO_StatVoiceCountReused * 100 / SYNO_StatVoicePlayed : 0;
+        return voice;
+    }
+
+    /// <summary>Binds the sample points a new voice plays, in core mode.</summary>
+    private static bool BindSample(fluid_voice voice, HiSample sample)
+    {
+        var sf = CurrentSoundFont;
+        if (sf is not null && sf.LiveSF)
+        {
+            // A SoundFont read from SF2 data at run time: every sample plays from the shared float array.
+            if (sample.Data is null && sf.SamplesData is not null) sample.Data = sf.SamplesData;
+            voice.sample = sample;
+            return sample.Data is not null;
+        }
+        var cached = DicAudioWave.GetWave(sample.Name);
+        if (cached is null)
+            Log.Warning("<color=red>Sample " + sample.Name + " not loaded. Have you extracted samples from 'SoundFont Setup' menu?</color>");
+        else voice.sample = cached;
+        return voice.sample is not null && voice.sample.Data is not null;
+    }
+}

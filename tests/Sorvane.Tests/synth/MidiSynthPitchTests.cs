@@ -1,0 +1,68 @@
+using Sorvane.Midi;
+
+namespace Sorvane.Tests.Synth;
+
+[Collection(SynthCollection.Name)]
+public sealed class MidiSynthPitchTests
+{
+    private static double Measure(SynthHarness h)
+    {
+        h.RenderLeft(4800); // past the attack and the bend's first block
+        return SynthHarness.Frequency(h.RenderLeft(24000), 48000);
+    }
+
+    [Theory]
+    [InlineData(48)]
+    [InlineData(60)]
+    [InlineData(67)]
+    [InlineData(72)]
+    public void A_note_sounds_at_its_key_within_a_cent(int key)
+    {
+        using var h = new SynthHarness();
+        h.NoteOn(key);
+        double expected = TestSoundFont.RootHz * Math.Pow(2, (key - TestSoundFont.RootKey) / 12.0);
+        Assert.InRange(SynthHarness.Cents(Measure(h), expected), -1, 1);
+    }
+
+    [Theory]
+    [InlineData(16383, 2, 2.0 * 8191 / 8192)]
+    [InlineData(0, 2, -2.0)]
+    [InlineData(12288, 12, 6.0)]
+    [InlineData(0, 12, -12.0)]
+    public void Pitch_wheel_bends_by_its_range_and_the_range_follows_rpn_zero(int wheel, int range, double semitones)
+    {
+        using var h = new SynthHarness(s => s.SYNO_ApplyRealTimeModulator = true);
+        if (range != 2)
+        {
+            h.Control(SYNOController.RPN_MSB, 0);
+            h.Control(SYNOController.RPN_LSB, 0);
+            h.Control(SYNOController.DATA_ENTRY_MSB, range);
+            Assert.Equal(range, h.Channel(0).pitch_wheel_sensitivity);
+        }
+        h.NoteOn(60);
+        h.RenderLeft(640);
+        h.Bend(wheel);
+        double expected = TestSoundFont.RootHz * Math.Pow(2, semitones / 12.0);
+        Assert.InRange(SynthHarness.Cents(Measure(h), expected), -1, 1);
+    }
+
+    [Fact]
+    public void Pitch_wheel_is_ignored_without_real_time_modulators()
+    {
+        using var h = new SynthHarness(s => s.SYNO_ApplyRealTimeModulator = false);
+        h.NoteOn(60);
+        h.Bend(16383);
+        Assert.InRange(SynthHarness.Cents(Measure(h), TestSoundFont.RootHz), -1, 1);
+    }
+
+    [Fact]
+    public void Transpose_moves_notes_except_on_the_excluded_channel()
+    {
+        using var h = new SynthHarness(s => s.SYNO_Transpose = 12);
+        var moved = h.NoteOn(60);
+        Assert.Equal(72, moved.Value);
+        h.Synth.SYNO_TransExcludedChannel = 0;
+        var kept = h.NoteOn(60, channel: 0);
+        Assert.Equal(60, kept.Value);
+    }
+}

@@ -1,0 +1,46 @@
+using Sorvane.Synth;
+
+namespace Sorvane.Tests.Synth;
+
+[Collection(SynthCollection.Name)]
+public sealed class MidiSynthThreadTests
+{
+    [Fact]
+    public void The_midi_thread_runs_while_playing_and_a_new_one_is_made_after_a_restart()
+    {
+        using var h = new SynthHarness(s => s.SYNO_ThreadMidiWait = 1);
+        h.Synth.SYNO_StartSequencerMidi();
+        var first = h.Synth.MidiThread;
+        Assert.NotNull(first);
+        Assert.Equal("MidiThread_" + h.Synth.IdSynth, first!.Name);
+        h.Synth.SYNO_StartSequencerMidi();
+        Assert.Same(first, h.Synth.MidiThread);
+
+        h.Synth.SYNO_StopSynth();
+        Assert.True(first.Join(TimeSpan.FromSeconds(10)));
+        Assert.Null(h.Synth.MidiThread);
+
+        h.Synth.SYNO_StartSynth();
+        h.Synth.SYNO_StartSequencerMidi();
+        Assert.NotSame(first, h.Synth.MidiThread);
+        h.Synth.SYNO_StopSynth();
+        Assert.True(h.Synth.MidiThread?.Join(TimeSpan.FromSeconds(10)) ?? true);
+    }
+
+    [Fact]
+    public void With_the_sequencer_on_the_audio_thread_no_midi_thread_is_made()
+    {
+        using var h = new SynthHarness(s => s.audioThreadMidi = true);
+        h.Synth.SYNO_StartSequencerMidi();
+        Assert.Null(h.Synth.MidiThread);
+        Assert.Equal(-1, h.Synth.ThreadMidiPriorityReal);
+    }
+
+    [Fact]
+    public void Identities_count_up_in_creation_order()
+    {
+        var a = new MidiSynth();
+        var b = new MidiSynth();
+        Assert.Equal(a.IdSynth + 1, b.IdSynth);
+    }
+}

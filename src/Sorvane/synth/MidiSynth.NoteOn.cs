@@ -50,7 +50,9 @@ public partial class MidiSynth
         }
         var sf = CurrentSoundFont;
         var sfData = sf?.HiSf;
-        if (sfData is null) return;
+        var instruments = sfData?.inst;
+        var samples = sfData?.Samples;
+        if (instruments is null || samples is null) return;
 
         if (SYNO_ReleaseSameNote) ReleaseSameNote(midiEvent.Channel, key);
 
@@ -62,16 +64,16 @@ public partial class MidiSynth
         for (int pz = 0; pz < presetZones.Length; pz++)
         {
             var pzone = presetZones[pz];
-            if (pzone is null || !InRange(pzone, key, vel) || (uint)pzone.Index >= (uint)sfData.inst.Length) continue;
-            var inst = sfData.inst[pzone.Index];
+            if (pzone is null || !InRange(pzone, key, vel) || (uint)pzone.Index >= (uint)instruments.Length) continue;
+            var inst = instruments[pzone.Index];
             if (inst is null) continue;
             var instGlobal = inst.GlobalZone;
             var instZones = inst.Zone ?? [];
             for (int iz = 0; iz < instZones.Length; iz++)
             {
                 var izone = instZones[iz];
-                if (izone is null || (uint)izone.Index >= (uint)sfData.Samples.Length || !InRange(izone, key, vel)) continue;
-                var sample = sfData.Samples[izone.Index];
+                if (izone is null || (uint)izone.Index >= (uint)samples.Length || !InRange(izone, key, vel)) continue;
+                var sample = samples[izone.Index];
                 if (sample is null) continue;
 
                 var voice = fluid_synth_alloc_voice_LOCAL(sample, midiEvent);
@@ -181,7 +183,7 @@ public partial class MidiSynth
                 if (n < GenCount) built[n] = g;
             }
         }
-        zone.genE = built!;
+        zone.genE = built;
         return built;
     }
 

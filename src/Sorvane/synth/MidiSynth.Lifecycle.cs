@@ -10,7 +10,7 @@ public partial class MidiSynth
     protected StringBuilder? logBuffer;
 
     /// <summary>Creation: the log buffer, the awake event. Main thread.</summary>
-    public virtual void Awake()
+    protected override void Awake()
     {
         logBuffer ??= new StringBuilder(255);
         if (VerboseSynth) Log.Info(string.Format(null, "Awake MidiSynth IdSynth:{0}", IdSynth));
@@ -21,7 +21,7 @@ public partial class MidiSynth
     /// First frame: buffers, spatial copies, the output rate and block size, the interpolation tables, the SoundFont
     /// effects, the output stream, then the started event. Main thread.
     /// </summary>
-    public virtual void Start()
+    protected override void Start()
     {
         try
         {
@@ -57,13 +57,13 @@ public partial class MidiSynth
     }
 
     /// <summary>Application quit: the synthesizer stops. Main thread.</summary>
-    public virtual void OnApplicationQuit() => state = fluid_synth_status.FLUID_SYNTH_STOPPED;
+    protected override void OnApplicationQuit() => state = fluid_synth_status.FLUID_SYNTH_STOPPED;
 
     /// <summary>Application pause: nothing.</summary>
-    public virtual void OnApplicationPause(bool paused) => _ = paused;
+    protected override void OnApplicationPause(bool paused) => _ = paused;
 
     /// <summary>Destruction: only a spatial master has something to tear down (its copies).</summary>
-    public virtual void OnDestroy() { }
+    protected override void OnDestroy() { }
 
     /// <summary>Builds the interpolation tables in the precision <see cref="dsp_64"/> asks for.</summary>
     private void BuildInterpolationTables() => fluid_conv.fluid_conversion_config();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Sorvane.Synth.Dsp;
+using Tarvo;
 using Tarvo.Logging;
 using Tarvo.Time;
 
@@ -142,7 +143,7 @@ public partial class MidiSynth
 
     /// <summary>Releases all sound of every playback session; the parameters are accepted and do not narrow it. Main thread.</summary>
     public void SYNO_ClearAllSound(bool destroyAudioSource = false, int idSession = -1) =>
-        StartRoutine(ThreadClearAllSound(destroyAudioSource, idSession));
+        RunRoutine(ThreadClearAllSound(destroyAudioSource, idSession));
 
     /// <summary>The clear-all routine: statistics reset, then a note-off of every session queued for the audio thread.</summary>
     public IEnumerator ThreadClearAllSound(bool destroyAudioSource = false, int idSession = -1)
@@ -227,19 +228,7 @@ public partial class MidiSynth
         }
     }
 
-    /// <summary>
-    /// Runs a main-thread routine. Until the engine's scheduler drives it, the routine is stepped to its end at once,
-    /// which is right for the routines that only queue commands and yield.
-    /// </summary>
-    protected virtual void StartRoutine(IEnumerator routine)
-    {
-        try
-        {
-            while (routine.MoveNext()) { }
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
-    }
+    /// <summary>Runs a main-thread routine on the scheduler: its real-time segment while playing, its editor segment otherwise.</summary>
+    protected Routine RunRoutine(IEnumerator routine) =>
+        Scheduler.Start(routine, Application.IsPlaying ? RoutineSegment.RealtimeUpdate : RoutineSegment.EditorUpdate, IsActiveAndEnabled ? gameObject : null);
 }

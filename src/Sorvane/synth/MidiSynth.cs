@@ -1,5 +1,6 @@
 using Sorvane.Midi;
 using Sorvane.Synth.Dsp;
+using Tarvo;
 
 namespace Sorvane.Synth;
 
@@ -12,7 +13,7 @@ namespace Sorvane.Synth;
 /// thread (<see cref="OnAudioData(Span{float}, int)"/>). Voices, channels and the queues are changed only under
 /// the synthesizer lock, a monitor on this object. Configuration fields are plain values read without the lock.
 /// </remarks>
-public partial class MidiSynth
+public partial class MidiSynth : Component
 {
     // ---- Configuration (public fields are the stored settings; values are the built-in defaults) ----
 
@@ -235,8 +236,8 @@ public partial class MidiSynth
     /// <summary>The SoundFont reverb, chorus and filter settings of this synthesizer.</summary>
     public SYNOEffectSoundFont? SYNO_EffectSoundFont;
 
-    /// <summary>Name of the object the synthesizer lives on, given to the application events.</summary>
-    public virtual string SynthName => "MidiSynth";
+    /// <summary>Name of the object the synthesizer lives on, given to the application events and logs.</summary>
+    public string SynthName => Name.Length > 0 ? Name : "MidiSynth";
 
     /// <summary>Creates a synthesizer and gives it the next <see cref="IdSynth"/>.</summary>
     public MidiSynth()

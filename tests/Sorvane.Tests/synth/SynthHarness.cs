@@ -1,6 +1,8 @@
 using Sorvane.Midi;
 using Sorvane.SoundFont;
 using Sorvane.Synth;
+using Tarvo;
+using Tarvo.Hosting;
 using Tarvo.Time;
 
 namespace Sorvane.Tests.Synth;
@@ -18,35 +20,32 @@ public sealed class SynthCollection
 /// </summary>
 internal sealed class SynthHarness : IDisposable
 {
-    private readonly Clock _previousClock;
     private readonly ImSoundFont? _previousSoundFont;
     private readonly bool _previousLoaded;
 
-    public readonly ManualClock Clock = new();
+    public readonly HeadlessHost Host;
+    public readonly ManualClock Clock;
     public readonly MidiSynth Synth;
     public readonly ImSoundFont SoundFont;
 
     public SynthHarness(Action<MidiSynth>? configure = null, ImSoundFont? soundFont = null)
     {
-        _previousClock = Tarvo.Time.Clock.Current;
+        Host = HeadlessHost.ForTests();
+        Clock = Host.ManualClock!;
         _previousSoundFont = RavoVedizeGlobal.ImSFCurrent;
         _previousLoaded = RavoVedizeGlobal.SYNO_SoundFontLoaded;
-        Tarvo.Time.Clock.Current = Clock;
         SoundFont = soundFont ?? TestSoundFont.Build();
         RavoVedizeGlobal.ImSFCurrent = SoundFont;
         RavoVedizeGlobal.SYNO_SoundFontLoaded = true;
-        Synth = new MidiSynth
-        {
-            SYNO_CorePlayer = true,
-            SYNO_EnableFreeSynthRate = true,
-            OutputRate = TestSoundFont.Rate,
-            indexBuffSize = 0,
-            SYNO_AutoCleanVoiceLimit = 100,
-            SYNO_AutoCleanVoiceTime = 60000,
-        };
+        Synth = new GameObject("Synth").AddComponent<MidiSynth>();
+        Synth.SYNO_CorePlayer = true;
+        Synth.SYNO_EnableFreeSynthRate = true;
+        Synth.OutputRate = TestSoundFont.Rate;
+        Synth.indexBuffSize = 0;
+        Synth.SYNO_AutoCleanVoiceLimit = 100;
+        Synth.SYNO_AutoCleanVoiceTime = 60000;
         configure?.Invoke(Synth);
-        Synth.Awake();
-        Synth.Start();
+        Host.Frame(); // the first frame starts the component
         Synth.SYNO_InitSynth(16);
         // The first block after start only records the time.
         Render(64);
@@ -129,6 +128,6 @@ internal sealed class SynthHarness : IDisposable
         Synth.SYNO_StopSynth();
         RavoVedizeGlobal.ImSFCurrent = _previousSoundFont;
         RavoVedizeGlobal.SYNO_SoundFontLoaded = _previousLoaded;
-        Tarvo.Time.Clock.Current = _previousClock;
+        Host.Dispose();
     }
 }

@@ -125,7 +125,7 @@ public partial class MidiSynth
                 && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE
                 && voice.chan == chan
                 && (key == -1 || voice.key == key)
-                && (!keepPlayingNonLooped || voice.samplemode == 1 || voice.samplemode == 3))
+                && (!keepPlayingNonLooped || voice.samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE || voice.samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE))
             {
                 voice.fluid_rvoice_noteoff(false);
             }

@@ -66,5 +66,9 @@ public partial class MidiSynth
     protected override void OnDestroy() { }
 
     /// <summary>Builds the interpolation tables in the precision <see cref="dsp_64"/> asks for.</summary>
-    private void BuildInterpolationTables() => fluid_conv.fluid_conversion_config();
+    private void BuildInterpolationTables()
+    {
+        if (dsp_64) fluid_dsp_float_64.fluid_dsp_float_config();
+        else fluid_dsp_float.fluid_dsp_float_config();
+    }
 }

@@ -138,7 +138,7 @@ public partial class MidiSynth
             if (g is null) continue;
             voice.gen[n].Val = g.Val;
             voice.gen[n].flags = fluid_gen_flags.GEN_SET;
-            if (n == (int)fluid_gen_type.GEN_SAMPLEMODE) voice.samplemode = (int)g.Val;
+            if (n == (int)fluid_gen_type.GEN_SAMPLEMODE) voice.samplemode = (fluid_loop)(int)g.Val;
         }
         AddMods(voice, instGlobal?.mods, fluid_voice_addorover_mod.FLUID_VOICE_OVERWRITE);
         AddMods(voice, izone.mods, fluid_voice_addorover_mod.FLUID_VOICE_OVERWRITE);

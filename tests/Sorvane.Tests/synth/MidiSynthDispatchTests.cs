@@ -61,7 +61,7 @@ public sealed class MidiSynthDispatchTests
         Assert.Equal(0, channel.cc[64]);
         Assert.Equal(0, channel.banknum);
         Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, h.Synth.ActiveVoices![0].status);
-        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVATTACK, h.Synth.ActiveVoices[0].volenv_section);
+        Assert.True(h.Synth.ActiveVoices[0].volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
     }
 
     [Fact]

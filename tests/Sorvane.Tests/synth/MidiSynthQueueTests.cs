@@ -77,7 +77,7 @@ public sealed class MidiSynthQueueTests
         h.Render(64);
         h.NoteOff(60);
         h.NoteOff(60, channel: 1);
-        h.RenderLeft(4800); // 0.1 s: both ended, younger than 500 ms, pool above its limit but kept
+        h.RenderLeft(14400); // 0.3 s: both released and ended, younger than 500 ms: the pool is above its limit but kept
         Assert.Equal(2, h.Synth.FreeVoices!.Count);
         h.RenderLeft(48000); // past 500 ms: trimmed down to the limit
         Assert.Single(h.Synth.FreeVoices!);

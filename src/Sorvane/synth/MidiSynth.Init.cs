@@ -36,6 +36,9 @@ public partial class MidiSynth
             int count = Math.Clamp(channelCount, MinChannelCount, MaxChannelCount);
             if (Channels is null || Channels.EnableResetChannel || Channels.Length != count)
                 Channels = new SYNOChannels(this, count);
+            else if (!ReferenceEquals(_channelsSoundFont, CurrentSoundFont))
+                RefreshChannelPresets(); // kept channels would still point at presets of the previous SoundFont
+            _channelsSoundFont = CurrentSoundFont;
             if (VerboseSynth)
                 Log.Info(string.Format(null, "SYNO_InitSynth. IdSynth:{0}, Channels:{1} {2}", IdSynth, Channels.Length, state));
             ActiveVoices ??= new List<fluid_voice>(64);

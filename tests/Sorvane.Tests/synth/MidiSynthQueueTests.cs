@@ -119,9 +119,13 @@ public sealed class MidiSynthQueueTests
     {
         using var h = new SynthHarness();
         var note = h.NoteOn(60);
-        h.Render(64);
+        double before = SynthHarness.Rms(h.RenderLeft(4800));
         Assert.False(note.IsOver);
-        Assert.True(note.ModifySynthParameter(fluid_gen_type.GEN_FILTERFC, 0.5f, SYNOModeGeneratorChange.Override));
+        Assert.True(note.ModifySynthParameter(fluid_gen_type.GEN_ATTENUATION, 0.5f, SYNOModeGeneratorChange.Override));
+        h.RenderLeft(640);
+        double after = SynthHarness.Rms(h.RenderLeft(4800));
+        Assert.InRange(20 * Math.Log10(after / before), -80, -40); // 720 cB asked on top of nothing
+
         note.StopEvent();
         Assert.True(note.Voices![0].volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
         h.RenderLeft(48000);

@@ -47,19 +47,16 @@ public partial class MidiSynth
         }
         if (voice is null)
         {
-            if (!SYNO_CorePlayer)
-            {
-                // Per-voice mode plays each voice through its own engine audio source; that mode is not part of
-                // this synthesizer yet, so its voices cannot be bound.
-                Log.Warning(string.Format(null, "fluid_synth_alloc_voice - Clip {0} not found", sample.Name));
-                return null;
-            }
             voice = new fluid_voice(this);
             if (VerboseVoice)
                 Log.Info(string.Format(null, "Voice idSession:{0} idVoice:{1} - Create - Sample:'{2}' Rate:{3} hz", midiEvent.IdSession, voice.id, sample.Name, sample.SampleRate));
             voice.IdSession = midiEvent.IdSession;
             voice.Reused = false;
-            if (!BindSample(voice, sample))
+            if (!SYNO_CorePlayer)
+            {
+                if (!BindVoiceAudioSource(voice, sample)) return null;
+            }
+            else if (!BindSample(voice, sample))
             {
                 Log.Warning(string.Format(null, "fluid_synth_alloc_voice - Clip {0} data not loaded", sample.Name));
                 return null;
@@ -85,6 +82,17 @@ public partial class MidiSynth
         SYNO_StatVoiceCountFree = free.Count;
         SYNO_StatVoiceRatioReused = SYNO_StatVoicePlayed > 0 ? SYNO_StatVoiceCountReused * 100 / SYNO_StatVoicePlayed : 0;
         return voice;
+    }
+
+    /// <summary>
+    /// Per-voice mode: gives a new voice the engine audio source that plays its sample's clip. Engine audio sources
+    /// are not available to the synthesizer yet, so no clip can be found and the voice is not made.
+    /// </summary>
+    protected virtual bool BindVoiceAudioSource(fluid_voice voice, HiSample sample)
+    {
+        _ = voice;
+        Log.Warning(string.Format(null, "fluid_synth_alloc_voice - Clip {0} not found", sample.Name));
+        return false;
     }
 
     /// <summary>Binds the sample points a new voice plays, in core mode.</summary>

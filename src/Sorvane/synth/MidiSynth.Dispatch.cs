@@ -194,7 +194,8 @@ public partial class MidiSynth
             var voice = voices[i];
             if (voice.status != fluid_voice_status.FLUID_VOICE_ON || voice.chan != newVoice.chan) continue;
             if ((int)voice.gen[(int)fluid_gen_type.GEN_EXCLUSIVECLASS].Val != excl) continue;
-            if (voice.id == newVoice.id)
+            // The voice itself, by reference: ids start again at each initialisation while older voices may still sound.
+            if (ReferenceEquals(voice, newVoice))
             {
                 if (VerboseKillByExclusive) Log.Info("voice.IdVoice == new_voice.IdVoice");
                 continue;

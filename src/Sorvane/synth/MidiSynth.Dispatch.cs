@@ -4,8 +4,14 @@ using Tarvo.Logging;
 
 namespace Sorvane.Synth;
 
-public partial class MidiSynth
+public partial class MidiSynth : ISYNOEventPlayer
 {
+    /// <summary>Plays an event now from any thread, under the synthesizer lock (the event's early stop comes this way).</summary>
+    void ISYNOEventPlayer.SYNO_PlayDirectEvent(SYNOEvent synoEvent, bool playNoteOff)
+    {
+        lock (this) SYNO_PlayDirectEvent(synoEvent, playNoteOff);
+    }
+
     /// <summary>
     /// Dispatches one event now, on the calling thread. A caller other than the audio or MIDI thread takes the
     /// synthesizer lock around the call. Never throws: a failure is logged and the event abandoned.

@@ -1,8 +1,10 @@
+using Sorvane.SoundFont;
+
 namespace Sorvane.Synth;
 
 // Replacing the current SoundFont (packaged reload, live load): the manager stops every synthesizer, waits until its
 // voices have ended (ThreadWaitAllStop), replaces the SoundFont and initialises the synthesizers again.
-public partial class MidiSynth
+public partial class MidiSynth : ISoundFontSynth
 {
     // The SoundFont the channels took their presets from.
     private object? _channelsSoundFont;

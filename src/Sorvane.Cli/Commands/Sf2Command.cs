@@ -72,9 +72,33 @@ public sealed class Sf2Command : ICliCommand
         HiPreset[] presets = sf.preset ?? [];
         if (json)
         {
-            using var w = new Utf8JsonWriter(Console.OpenStandardOutput(), new JsonWriterOptions { Indented = false });
+            Console.Out.WriteLine(InfoJson(files[0], sf));
+            return 0;
+        }
+        Console.WriteLine($"File:           {files[0]}");
+        Console.WriteLine($"Version:        {sf.version}" + (sf.romver is null ? "" : $" (ROM {sf.romver})"));
+        Console.WriteLine($"Presets:        {presets.Length}");
+        Console.WriteLine($"Instruments:    {sf.inst?.Length ?? 0}");
+        Console.WriteLine($"Sample headers: {sf.Samples?.Length ?? 0}");
+        Console.WriteLine($"Sample bytes:   {sf.SampleData?.Length ?? 0}" + (sf.Sample24Data is null ? "" : " (24-bit)"));
+        foreach (SFInfo i in sf.info ?? [])
+            Console.WriteLine($"{SFFile.idlist[(int)i.id]}:           {i.Text}");
+        Console.WriteLine("Presets (bank number name):");
+        foreach (HiPreset p in presets.OrderBy(p => p.Bank).ThenBy(p => p.Num))
+            Console.WriteLine($"  {p.Bank,3} {p.Num,3} {p.Name}");
+        return 0;
+    }
+
+    /// <summary>The info of <paramref name="sf"/> as one JSON object.</summary>
+    public static string InfoJson(string file, SFData sf)
+    {
+        ArgumentNullException.ThrowIfNull(sf);
+        HiPreset[] presets = sf.preset ?? [];
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
             w.WriteStartObject();
-            w.WriteString("file", files[0]);
+            w.WriteString("file", file);
             w.WriteString("version", sf.version.ToString());
             if (sf.romver is not null)
                 w.WriteString("romVersion", sf.romver.ToString());
@@ -98,22 +122,8 @@ public sealed class Sf2Command : ICliCommand
             }
             w.WriteEndArray();
             w.WriteEndObject();
-            w.Flush();
-            Console.Out.WriteLine();
-            return 0;
         }
-        Console.WriteLine($"File:           {files[0]}");
-        Console.WriteLine($"Version:        {sf.version}" + (sf.romver is null ? "" : $" (ROM {sf.romver})"));
-        Console.WriteLine($"Presets:        {presets.Length}");
-        Console.WriteLine($"Instruments:    {sf.inst?.Length ?? 0}");
-        Console.WriteLine($"Sample headers: {sf.Samples?.Length ?? 0}");
-        Console.WriteLine($"Sample bytes:   {sf.SampleData?.Length ?? 0}" + (sf.Sample24Data is null ? "" : " (24-bit)"));
-        foreach (SFInfo i in sf.info ?? [])
-            Console.WriteLine($"{SFFile.idlist[(int)i.id]}:           {i.Text}");
-        Console.WriteLine("Presets (bank number name):");
-        foreach (HiPreset p in presets.OrderBy(p => p.Bank).ThenBy(p => p.Num))
-            Console.WriteLine($"  {p.Bank,3} {p.Num,3} {p.Name}");
-        return 0;
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
     private static int Roundtrip(string[] args)

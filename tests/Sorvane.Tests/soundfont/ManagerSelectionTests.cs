@@ -124,6 +124,19 @@ public sealed class ManagerSelectionTests : IDisposable
     }
 
     [Fact]
+    public void Clips_are_cached_too_when_asked_at_start_up()
+    {
+        var go = new GameObject("Manager");
+        go.SetActive(false);
+        go.AddComponent<RavoVedizeGlobal>().LoadWaveAtStartup = true;
+        go.SetActive(true);
+        Assert.True(RavoVedizeGlobal.SYNO_SoundFontLoaded);
+        Assert.True(DicAudioClip.Check());
+        Assert.Equal(22050, DicAudioClip.Get("Ramp")!.Frequency);
+        Assert.Equal(2, RavoVedizeGlobal.SYNO_CountWaveLoaded); // the clip, then the points
+    }
+
+    [Fact]
     public void Ready_only_half_a_second_after_the_first_question()
     {
         new GameObject("Manager").AddComponent<RavoVedizeGlobal>();

@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Sorvane.SoundFont;
+
+namespace Sorvane.Cli.Tests;
+
+public sealed class Sf2CommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory().FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static string DefaultSf2()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir is not null && !File.Exists(Path.Combine(dir, "Sorvane.slnx")))
+            dir = Path.GetDirectoryName(dir);
+        return Path.Combine(dir!, "tools", "generated", "SorvaneGM.sf2");
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        TextWriter outBefore = Console.Out, errBefore = Console.Error;
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Console.SetOut(o);
+        Console.SetError(e);
+        try
+        {
+            return (Program.Main(args), o.ToString(), e.ToString());
+        }
+        finally
+        {
+            Console.SetOut(outBefore);
+            Console.SetError(errBefore);
+        }
+    }
+
+    [Fact]
+    public void Info_prints_counts_texts_and_presets()
+    {
+        var (code, text, _) = Run("sf2", "info", DefaultSf2());
+        Assert.Equal(0, code);
+        Assert.Contains("Presets:        129", text, StringComparison.Ordinal);
+        Assert.Contains("INAM:           Sorvane GM", text, StringComparison.Ordinal);
+        Assert.Contains("  128   0 Standard Kit", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Info_json_is_one_object()
+    {
+        var (code, text, _) = Run("sf2", "info", DefaultSf2(), "--json");
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(129, doc.RootElement.GetProperty("presets").GetInt32());
+        Assert.Equal("Sorvane GM", doc.RootElement.GetProperty("info").GetProperty("INAM").GetString());
+        Assert.Equal(129, doc.RootElement.GetProperty("presetList").GetArrayLength());
+    }
+
+    [Fact]
+    public void Roundtrip_writes_a_file_that_reads_back_the_same()
+    {
+        string out1 = Path.Combine(_dir, "a.sf2"), out2 = Path.Combine(_dir, "b.sf2");
+        Assert.Equal(0, Run("sf2", "roundtrip", DefaultSf2(), out1).Code);
+        Assert.Equal(0, Run("sf2", "roundtrip", out1, out2).Code);
+        Assert.Equal(File.ReadAllBytes(out1), File.ReadAllBytes(out2));
+    }
+
+    [Theory]
+    [InlineData("Not a RIFF file")]
+    public void A_bad_file_prints_the_fault_and_fails(string fault)
+    {
+        string bad = Path.Combine(_dir, "bad.sf2");
+        File.WriteAllText(bad, "hello, not a SoundFont");
+        var (code, _, err) = Run("sf2", "info", bad);
+        Assert.NotEqual(0, code);
+        Assert.Equal($"sorvane: {bad}: {fault}", err.Trim());
+        Assert.NotEqual(0, Run("sf2", "roundtrip", bad, Path.Combine(_dir, "x.sf2")).Code);
+        Assert.False(File.Exists(Path.Combine(_dir, "x.sf2")));
+    }
+
+    [Fact]
+    public void Package_writes_the_packaged_form_and_selects_it()
+    {
+        var (code, _, err) = Run("sf2", "package", DefaultSf2(), _dir, "--name", "GM");
+        Assert.True(code == 0, err);
+        string folder = Path.Combine(_dir, "SoundfontsDB", "GM");
+        Assert.True(File.Exists(Path.Combine(folder, "GM.txt")));
+        SFData data = new SFLoad(Path.Combine(folder, "GM_data.bytes"), SFFile.SfSource.SYNO).SfData;
+        Assert.Empty(data.SampleData!);
+        Assert.All(data.Samples!, s => Assert.True(File.Exists(Path.Combine(folder, "wave", s.Name + ".wav")), s.Name));
+        MidiSet set = MidiSet.Load(Path.Combine(_dir, "MidiSet.txt"))!;
+        Assert.Equal("GM", set.ActiveSounFontInfo!.Name);
+        Assert.Equal(129, set.ActiveSounFontInfo.PatchCount);
+        Assert.NotEqual(0, Run("sf2", "package", DefaultSf2(), _dir, "--name", "../evil").Code);
+    }
+}

@@ -4,7 +4,6 @@ using Raylib_cs;
 using Tarvo.Input;
 using Tarvo.Logging;
 using Tarvo.Rendering;
-using Tarvo.Time;
 
 namespace Tarvo.Desktop;
 
@@ -126,7 +125,6 @@ public sealed class DesktopHost
     private void RunFrame(IDesktopApp app, ImGuiRenderer renderer, ref bool focused, ref bool minimised, Stopwatch watch)
     {
         float dt = Raylib.GetFrameTime();
-        Clock.Current.BeginFrame(dt);
 
         bool nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)
@@ -146,7 +144,7 @@ public sealed class DesktopHost
         app.PrepareInput(Input);
         Input.EndUpdate();
 
-        app.Update();
+        app.Update(dt);
 
         Vector2 screen = ScreenSize;
         Raylib.BeginDrawing();

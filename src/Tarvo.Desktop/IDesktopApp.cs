@@ -12,8 +12,8 @@ public interface IDesktopApp
     /// <summary>The frame's input has been read; the app may add to it (scripted input) before anyone sees it.</summary>
     void PrepareInput(InputState input) { }
 
-    /// <summary>One engine frame: components' updates and routines.</summary>
-    void Update();
+    /// <summary>One engine frame of <paramref name="deltaSeconds"/> (the time since the last frame): updates and routines.</summary>
+    void Update(double deltaSeconds);
 
     /// <summary>One GUI pass, inside the window's ImGui frame.</summary>
     void OnGui();

@@ -24,6 +24,7 @@ public sealed partial class OutsideInputTests(VirtualScreen screen) : IClassFixt
         Xdotool("key", "ctrl+q");
         Assert.Equal(0, app.WaitForExit(Wait));
         Assert.Contains("frame time:", app.Output);
+        Assert.Contains("Sorvane demo closing", app.Output); // the components heard the quit
     }
 
     // A press held for several frames, as a hand would: the window reads the button once per frame, so on a

@@ -1,11 +1,13 @@
 using Sorvane.Demo.App;
+using Tarvo;
 using Tarvo.Gui;
+using Tarvo.Hosting;
 using Tarvo.Input;
 using Tarvo.Logging;
-using Tarvo.Rendering;
 
 namespace Sorvane.Demo.Tests;
 
+/// <summary>Every screen in the headless engine, with a recording GUI standing in for the window.</summary>
 public class ScreensHeadlessTests
 {
     public static TheoryData<string> ScreenNames()
@@ -17,14 +19,8 @@ public class ScreensHeadlessTests
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void Every_screen_runs_headless_with_balanced_layout_and_no_errors(string name)
+    public void Every_screen_runs_with_the_shell_balanced_layout_and_no_errors(string name)
     {
-        ScreenCatalog catalog = DemoScreens.Build();
-        var app = new DemoApp(new DemoOptions(), catalog, null);
-        var gui = new RecordingGui();
-        Gui.Current = gui;
-        InputState.Current = new InputState();
-        RenderWorld.Current = new RenderWorld();
         var problems = new List<string>();
         void Listen(LogEntry e)
         {
@@ -33,24 +29,15 @@ public class ScreensHeadlessTests
         Log.AddListener(Listen);
         try
         {
-            ScreenInfo info = catalog.Find(name)!;
-            DemoScreen screen = info.Create();
-            screen.App = app;
-            screen.Info = info;
-            screen.Content = new GuiRect(16, 68, 1248, 480);
-            screen.Start();
+            using Shelled app = Shelled.Start();
+            Assert.True(app.Shell.SwitchScene(name));
             for (int frame = 0; frame < 3; frame++)
             {
-                InputState.Current.BeginFrame();
-                InputState.Current.EndUpdate();
-                screen.Update();
-                gui.BeginPass();
-                screen.OnGUI();
-                Assert.Equal(0, gui.OpenGroups);
+                app.Frame();
+                Assert.Equal(0, app.Gui.OpenGroups);
             }
-            Assert.NotEmpty(gui.Records);
-            screen.OnApplicationQuit();
-            screen.OnDestroy();
+            Assert.Contains(app.Shell.Current!.Title, app.Gui.Texts("label"));
+            Assert.Contains(app.Gui.Records, r => r.Kind != "label");
         }
         finally
         {
@@ -60,25 +47,67 @@ public class ScreensHeadlessTests
     }
 
     [Fact]
-    public void The_catalogue_opens_a_screen_by_its_card()
+    public void The_catalogue_opens_a_screen_by_its_card_and_the_header_brings_it_back()
     {
-        ScreenCatalog catalog = DemoScreens.Build();
-        var app = new DemoApp(new DemoOptions(), catalog, null);
-        var gui = new RecordingGui();
-        Gui.Current = gui;
-        ScreenInfo info = catalog.Find(DemoApp.CatalogueName)!;
-        DemoScreen screen = info.Create();
-        screen.App = app;
-        screen.Info = info;
-        screen.Start();
+        using Shelled app = Shelled.Start();
+        app.Shell.SwitchScene(DemoApp.CatalogueName);
+        app.Frame();
+        string[] cards = [.. app.Gui.Texts("button")];
+        Assert.Equal(DemoScreens.Build().Screens.Count - 1, cards.Length);
 
-        gui.BeginPass();
-        screen.OnGUI();
-        string[] cards = [.. gui.Texts("button")];
-        Assert.Equal(catalog.Screens.Count - 1, cards.Length);
-        Assert.Contains("Open Touch scene", cards);
+        app.Gui.Press("Open Touch scene");
+        app.Frame();
+        app.Frame();
+        Assert.Equal("TouchScene", SceneManager.ActiveScene.Name);
+        Assert.NotNull(EngineObject.FindObjectOfType<DemoShell>());
 
-        Assert.False(app.SwitchScene("NoSuchScreen"));
-        Assert.True(app.SwitchScene("touchscene"));
+        app.Gui.Press("Back to catalogue");
+        app.Frame();
+        app.Frame();
+        Assert.Equal(DemoApp.CatalogueName, SceneManager.ActiveScene.Name);
+        Assert.False(app.Shell.SwitchScene("NoSuchScreen"));
+    }
+
+    /// <summary>The headless engine with the app's scenes and shell, one frame plus one GUI pass at a time.</summary>
+    private sealed class Shelled : IDisposable
+    {
+        private readonly HeadlessHost _host;
+
+        private Shelled(HeadlessHost host, DemoShell shell, RecordingGui gui)
+        {
+            _host = host;
+            Shell = shell;
+            Gui = gui;
+        }
+
+        public DemoShell Shell { get; }
+
+        public RecordingGui Gui { get; }
+
+        public static Shelled Start()
+        {
+            HeadlessHost host = HeadlessHost.ForTests();
+            var gui = new RecordingGui();
+            Tarvo.Gui.Gui.Current = gui;
+            InputState.Current = new InputState();
+            ScreenCatalog catalog = DemoScreens.Build();
+            DemoApp.RegisterScenes(catalog);
+            var shellObject = new GameObject("Sorvane");
+            EngineObject.DontDestroyOnLoad(shellObject);
+            DemoShell shell = shellObject.AddComponent<DemoShell>();
+            shell.Catalog = catalog;
+            return new Shelled(host, shell, gui);
+        }
+
+        public void Frame()
+        {
+            InputState.Current.BeginFrame();
+            InputState.Current.EndUpdate();
+            _host.Frame();
+            Gui.BeginPass();
+            Engine.RunGuiPass();
+        }
+
+        public void Dispose() => _host.Dispose();
     }
 }

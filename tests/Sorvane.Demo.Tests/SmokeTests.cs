@@ -70,6 +70,23 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
         }
     }
 
+    [Fact]
+    public void A_click_on_a_cube_in_the_touch_scene_is_a_ray_cast_hit()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        // (760, 320) is on the third cube of the scene as laid out in a 1280x720 window.
+        File.WriteAllText(script, "wait 3\nclick 760 320\nwait 2\nexpect \"1 hit\"\n");
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "TouchScene", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--scene", "NoSuchScreen", "--frames", "5" }, DemoApp.ExitUnknownScene)]
     [InlineData(new[] { "--frames", "nope" }, DemoOptions.ExitUsage)]

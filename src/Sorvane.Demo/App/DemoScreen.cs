@@ -1,38 +1,26 @@
+using Tarvo;
 using Tarvo.Gui;
 
 namespace Sorvane.Demo.App;
 
 /// <summary>
-/// A screen of the demo: owns its state, is started when it opens, updated every frame, drawn in every GUI pass
-/// inside the content area the app gives it, and torn down when another screen opens or the app quits.
+/// A screen of the demo: a component that owns its state and draws inside the content area the app's shell gives
+/// it, below the header and above the log panel.
 /// </summary>
-/// <remarks>Main thread only.</remarks>
-public abstract class DemoScreen
+/// <remarks>Main thread only, like every component.</remarks>
+public abstract class DemoScreen : Component
 {
-    /// <summary>The app that runs the screen; set before <see cref="Start"/>.</summary>
-    public DemoApp App { get; internal set; } = null!;
+    private DemoShell? _shell;
 
-    /// <summary>The screen's catalogue entry; set before <see cref="Start"/>.</summary>
-    public ScreenInfo Info { get; internal set; } = null!;
+    /// <summary>The app's shell (header, log, catalogue), or null when the screen runs without one (tests).</summary>
+    protected DemoShell? Shell => _shell is { IsDestroyed: false } ? _shell : _shell = FindObjectOfType<DemoShell>();
 
-    /// <summary>Where the screen draws, below the app's header and above the log panel.</summary>
-    public GuiRect Content { get; internal set; }
-
-    /// <summary>Called once when the screen opens.</summary>
-    protected internal virtual void Start() { }
-
-    /// <summary>Called every frame.</summary>
-    protected internal virtual void Update() { }
-
-    /// <summary>Called in every GUI pass; draw inside <see cref="Content"/>.</summary>
-    protected internal virtual void OnGUI() { }
-
-    /// <summary>Called once when the screen closes.</summary>
-    protected internal virtual void OnDestroy() { }
-
-    /// <summary>Called when the app quits, before <see cref="OnDestroy"/>.</summary>
-    protected internal virtual void OnApplicationQuit() { }
+    /// <summary>Where the screen draws.</summary>
+    protected GuiRect Content => Shell?.Content ?? DemoShell.Layout(Gui.ScreenSize, showLog: false);
 
     /// <summary>The GUI of the running host.</summary>
     protected static Gui Gui => Gui.Current;
+
+    /// <summary>Opens another screen by name; false (with a warning) when there is none.</summary>
+    protected bool SwitchScene(string name) => Shell?.SwitchScene(name) ?? SceneManager.LoadScene(name);
 }

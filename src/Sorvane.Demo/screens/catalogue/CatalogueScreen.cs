@@ -18,9 +18,10 @@ public sealed class CatalogueScreen : DemoScreen
     private Vector2 _scroll;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void Start()
     {
-        foreach (ScreenInfo info in App.Catalog.Screens)
+        ScreenCatalog catalog = Shell?.Catalog ?? DemoScreens.Build();
+        foreach (ScreenInfo info in catalog.Screens)
         {
             if (info.Name == DemoApp.CatalogueName) continue;
             int at = _groups.FindIndex(g => g.Category == info.Category);
@@ -34,7 +35,7 @@ public sealed class CatalogueScreen : DemoScreen
     }
 
     /// <inheritdoc/>
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         GuiRect c = Content;
         Gui.BeginArea(new GuiRect(c.X, c.Y, SideWidth, c.Height));
@@ -75,7 +76,7 @@ public sealed class CatalogueScreen : DemoScreen
         Gui.Label(info.Description, DemoTheme.DimParagraph, width - 30, 0);
         Gui.Space(Math.Max(0, Gui.AvailableHeight - 44));
         Gui.Color = DemoTheme.Accent;
-        if (Gui.Button("Open " + info.Title, 0, 36)) App.SwitchScene(info.Name);
+        if (Gui.Button("Open " + info.Title, 0, 36)) SwitchScene(info.Name);
         Gui.Color = Tarvo.Rendering.Color.White;
         Gui.EndPanel();
     }

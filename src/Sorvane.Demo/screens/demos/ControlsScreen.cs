@@ -30,7 +30,7 @@ public sealed class ControlsScreen : DemoScreen
     private string _typed = "";
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    protected override void Update()
     {
         InputState input = InputState.Current;
         if (input.InputString.Length > 0 && !input.KeyboardTakenByGui)
@@ -44,7 +44,7 @@ public sealed class ControlsScreen : DemoScreen
     }
 
     /// <inheritdoc/>
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         GuiRect c = Content;
         float half = (c.Width - DemoTheme.Margin) / 2;

@@ -33,7 +33,7 @@ public sealed class TouchSceneScreen : DemoScreen
     private string _touchText = "";
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void Start()
     {
         _world = RenderWorld.Current;
         _world.Background = Color.FromBytes(26, 29, 38);
@@ -71,7 +71,7 @@ public sealed class TouchSceneScreen : DemoScreen
     }
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    protected override void Update()
     {
         double now = Clock.Current.RealtimeSinceStartup;
         if (_animate) UpdateWave((float)now);
@@ -109,7 +109,7 @@ public sealed class TouchSceneScreen : DemoScreen
     }
 
     /// <inheritdoc/>
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         GuiRect c = Content;
         Gui.BeginArea(new GuiRect(c.X, c.Y, PanelWidth, c.Height));
@@ -136,7 +136,7 @@ public sealed class TouchSceneScreen : DemoScreen
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDestroy() => _world.Clear();
+    protected override void OnDestroy() => _world.Clear();
 
     private void PlaceCamera()
     {

@@ -114,8 +114,12 @@ public partial class MidiLoad
         SYNO_PositionLastNote = lastNote.RealTime;
         SYNO_TickLastNote = lastNote.Tick;
         SYNO_MeasureLastNote = lastNote.Measure;
-        SYNO_Duration = TimeSpan.FromMilliseconds(Math.Round((double)SYNO_DurationMS));
+        SYNO_Duration = Span(SYNO_DurationMS);
     }
+
+    // Whole milliseconds as a time span; times without a tempo (a resolution of 0) give zero.
+    private static TimeSpan Span(double ms) =>
+        double.IsFinite(ms) && Math.Abs(ms) < TimeSpan.MaxValue.TotalMilliseconds / 2 ? TimeSpan.FromMilliseconds(Math.Round(ms)) : TimeSpan.Zero;
 
     /// <summary>The events whose tick lies in [<paramref name="fromTicks"/>, <paramref name="toTicks"/>], in list order.</summary>
     public List<SYNOEvent> SYNO_ReadMidiEvents(long fromTicks = 0, long toTicks = long.MaxValue)
@@ -240,9 +244,9 @@ public partial class MidiLoad
         Log.Info(string.Format(Inv, "SYNO_InitialTempo:\t\t{0} bpm\t\tTempo change:\t\t{1}", SYNO_InitialTempo, SYNO_TempoMap.Count));
         Log.Info(string.Format(Inv, "SYNO_DurationMS:\t\t{0} seconds \tSYNO_Duration:\t\t{1}", SYNO_DurationMS / 1000f, SYNO_Duration));
         Log.Info(string.Format(Inv, "SYNO_TickFirstNote:\t\t{0} ticks \t\tSYNO_PositionFirstNote:\t{1:F2} second {2} ",
-            SYNO_TickFirstNote, SYNO_PositionFirstNote / 1000d, TimeSpan.FromMilliseconds(SYNO_PositionFirstNote)));
+            SYNO_TickFirstNote, SYNO_PositionFirstNote / 1000d, Span(SYNO_PositionFirstNote)));
         Log.Info(string.Format(Inv, "SYNO_TickLastNote:\t\t{0} ticks \t\tSYNO_PositionLastNote:\t{1:F2} second {2}",
-            SYNO_TickLastNote, SYNO_PositionLastNote / 1000d, TimeSpan.FromMilliseconds(SYNO_PositionLastNote)));
+            SYNO_TickLastNote, SYNO_PositionLastNote / 1000d, Span(SYNO_PositionLastNote)));
         Log.Info(string.Format(Inv, "SYNO_TickLast:\t\t{0} ticks", SYNO_TickLast));
         Log.Info(string.Format(Inv, "SYNO_NumberBeatsMeasure:\t\t{0}", SYNO_NumberBeatsMeasure));
         Log.Info(string.Format(Inv, "SYNO_NumberQuarterBeat:\t\t{0}", SYNO_NumberQuarterBeat));

@@ -137,3 +137,36 @@ public class MidiLoadTests
         Assert.Equal(expected, sorted.Select(e => e.Value));
     }
 }
+
+[Collection("MIDI maps")]
+public class MidiLoadResolutionTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(0x7FFF)]
+    [InlineData(0xE728)]   // an SMPTE division, read as ticks per quarter
+    public void Odd_resolutions_load_and_time_the_notes(int division)
+    {
+        var bytes = new SmfBytes(1, 1, division).Track().Ev(0, 0x90, 60, 100).Ev(division, 0x80, 60, 0).Ev(0, 0x90, 62, 100).Ev(division, 0x80, 62, 0).End().ToArray();
+        var load = new MidiLoad();
+        Assert.True(load.SYNO_Load(bytes));
+        Assert.Equal(division, load.SYNO_DeltaTicksPerQuarterNote);
+        Assert.Equal(500f, load.SYNO_MidiEvents![1].RealTime, 2);
+        Assert.Equal(500, load.SYNO_MidiEvents[0].Duration);
+    }
+
+    [Fact]
+    public void A_resolution_of_zero_loads_without_a_tempo()
+    {
+        using var log = new LogCapture();
+        var bytes = new SmfBytes(1, 1, 0).Track().Ev(0, 0x90, 60, 100).Ev(10, 0x80, 60, 0).End().ToArray();
+        var load = new MidiLoad();
+        Assert.True(load.SYNO_Load(bytes));
+        Assert.Equal(0, load.SYNO_Pulse);
+        Assert.True(log.Has("DeltaTicksPerQuarterNote is not set, tempo can't be defined"));
+        load.ResetRavoVedize();
+        load.calculateTickPlayer(10);
+        load.fluid_player_callback(10, 0);
+    }
+}

@@ -13,7 +13,13 @@ public static class Program
             Console.WriteLine($"Wrote {args[1]}: {sf.preset!.Length} presets, {sf.inst!.Length} instruments, {sf.Samples!.Length} samples, {new FileInfo(args[1]).Length} bytes");
             return 0;
         }
-        Console.Error.WriteLine("usage: Sorvane.Tools default-soundfont OUT.sf2");
+        if (args.Length == 2 && args[0] == "loop-clip")
+        {
+            LoopClip.Write(args[1]);
+            Console.WriteLine($"Wrote {args[1]}: {LoopClip.Seconds} s, 2 channels, {LoopClip.Rate} Hz");
+            return 0;
+        }
+        Console.Error.WriteLine("usage: Sorvane.Tools default-soundfont OUT.sf2 | loop-clip OUT.wav");
         return 2;
     }
 }

@@ -16,6 +16,12 @@ public sealed class LoopAudioClipPlayer : IMixerProcessor
     /// <summary>Pauses (true) or plays the loop.</summary>
     public volatile bool Pause;
 
+    /// <summary>The resource of the app's loop clip (made by tools/make-loop-clip.sh).</summary>
+    public const string DefaultClipResource = "AudioDemos/Loop";
+
+    /// <summary>The app's loop clip, or null (with the resources' warning) when it is missing.</summary>
+    public static AudioClip? LoadDefaultClip() => Resources.LoadAudioClip(DefaultClipResource);
+
     /// <summary>A player over every sample of <paramref name="clip"/> (a two-channel clip; none gives silence).</summary>
     public LoopAudioClipPlayer(AudioClip? clip)
     {

@@ -11,7 +11,7 @@ namespace Sorvane.Demo.Screens.AudioDemos;
 /// <remarks>Start and teardown on the main thread; <see cref="Restart"/> also on the plugin's error thread.</remarks>
 public sealed class OboeStreamErrorHandlerDemo : Component
 {
-    /// <summary>The two-channel clip to loop (screen data).</summary>
+    /// <summary>The two-channel clip to loop (screen data); the app's loop clip when left empty.</summary>
     public AudioClip? PlayingClip;
 
     /// <summary>The current output stream, or none.</summary>
@@ -35,6 +35,7 @@ public sealed class OboeStreamErrorHandlerDemo : Component
     /// <inheritdoc/>
     protected override void Start()
     {
+        PlayingClip ??= LoopAudioClipPlayer.LoadDefaultClip();
         OboeManager.Initialize();
         loopPlayer = new LoopAudioClipPlayer(PlayingClip);
         Restart();

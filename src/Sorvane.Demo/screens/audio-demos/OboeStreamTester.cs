@@ -16,7 +16,7 @@ public sealed class OboeStreamTester : Component
     /// <summary>The loopback port of the recording path.</summary>
     public const int DefaultPort = 54433;
 
-    /// <summary>The two-channel clip to loop (screen data).</summary>
+    /// <summary>The two-channel clip to loop (screen data); the app's loop clip when left empty.</summary>
     public AudioClip? PlayingClip;
 
     /// <summary>The loopback port; 0 lets the system choose a free one.</summary>
@@ -72,6 +72,7 @@ public sealed class OboeStreamTester : Component
     protected override void Start()
     {
         // The desktop needs no runtime permission for the microphone or storage.
+        PlayingClip ??= LoopAudioClipPlayer.LoadDefaultClip();
         OboeManager.Initialize();
 
         mixer = new Mixer();

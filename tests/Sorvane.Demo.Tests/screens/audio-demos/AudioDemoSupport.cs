@@ -12,7 +12,7 @@ public sealed class AudioDemoCollection
     public const string Name = "audio demos";
 }
 
-internal static partial class AudioDemoSupport
+internal static class AudioDemoSupport
 {
     /// <summary>The demos' loop clip, as the app ships it.</summary>
     public static AudioClip LoopClip()
@@ -27,8 +27,8 @@ internal static partial class AudioDemoSupport
         if (setenv(name, value, 1) != 0) throw new InvalidOperationException("setenv " + name);
     }
 
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     /// <summary>Runs <paramref name="body"/> with the offline backend, then goes back to the native one.</summary>
     public static void Offline(Action body)

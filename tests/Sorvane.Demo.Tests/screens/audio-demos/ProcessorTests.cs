@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Sorvane.Binding;
 using Sorvane.Demo.Screens.AudioDemos;
 using Tarvo;
@@ -43,12 +44,17 @@ public class ProcessorTests
         mixer.processors.Add(player);
         mixer.processors.Add(lpf);
         var block = Enumerable.Repeat(7f, 128).ToArray();
-        unsafe
-        {
-            fixed (float* p = block) Assert.Equal(DataCallbackResult.Continue, mixer.OnAudioData(null, (nint)p, 64));
-        }
+        Assert.Equal(DataCallbackResult.Continue, Pinned(block, p => mixer.OnAudioData(null, p, 64)));
         Assert.All(block, s => Assert.Equal(0f, s));
         Assert.Equal(0, lpf.l.ptr);
+    }
+
+    /// <summary>Hands <paramref name="block"/> over as the plugin's buffer would be: a raw address.</summary>
+    private static T Pinned<T>(float[] block, Func<nint, T> call)
+    {
+        var pin = GCHandle.Alloc(block, GCHandleType.Pinned);
+        try { return call(pin.AddrOfPinnedObject()); }
+        finally { pin.Free(); }
     }
 
     private static (TcpClient server, TcpClient client) Pair()
@@ -96,17 +102,11 @@ public class ProcessorTests
         using (var recording = new Recording(server) { Pause = true })
         {
             var block = new float[] { 1, 2, 3, 4 };
-            unsafe
-            {
-                fixed (float* p = block)
-                {
-                    Assert.Equal(DataCallbackResult.Continue, recording.OnAudioData(null, (nint)p, 2));
-                    Thread.Sleep(20);
-                    Assert.Equal(0, client.Available);
-                    recording.Pause = false;
-                    Assert.Equal(DataCallbackResult.Continue, recording.OnAudioData(null, (nint)p, 2));
-                }
-            }
+            Assert.Equal(DataCallbackResult.Continue, Pinned(block, p => recording.OnAudioData(null, p, 2)));
+            Thread.Sleep(20);
+            Assert.Equal(0, client.Available);
+            recording.Pause = false;
+            Assert.Equal(DataCallbackResult.Continue, Pinned(block, p => recording.OnAudioData(null, p, 2)));
             Assert.True(AudioDemoSupport.WaitFor(() => client.Available == 16));
             var wire = new byte[16];
             client.GetStream().ReadExactly(wire);

@@ -178,7 +178,11 @@ public partial class MidiSynth
         int idleFrames = 0;
         for (int frame = 0; ; frame++)
         {
-            if (!HasSoundingVoice(idSession)) yield break;
+            if (!HasSoundingVoice(idSession))
+            {
+                if (idSession == -1) DropEndedVoices();
+                yield break;
+            }
             long blocks = Interlocked.Read(ref _blockCount);
             idleFrames = blocks == lastBlocks ? idleFrames + 1 : 0;
             lastBlocks = blocks;
@@ -187,6 +191,7 @@ public partial class MidiSynth
                 || Clock.Current.RealtimeSinceStartup - start > WaitStopMaxSeconds)
             {
                 EndVoicesNow(idSession);
+                if (idSession == -1) DropEndedVoices();
                 yield break;
             }
             yield return null;
@@ -212,11 +217,24 @@ public partial class MidiSynth
         }
     }
 
+    // Once every voice has ended (the SoundFont is about to change), ended and pooled voices are let go so that
+    // nothing keeps the old SoundFont's sample points alive.
+    private void DropEndedVoices()
+    {
+        lock (this)
+        {
+            MoveVoiceToFree();
+            FreeVoices?.Clear();
+        }
+    }
+
     private void EndVoicesNow(int idSession)
     {
         lock (this)
         {
-            ProcessQueueCommand();
+            // Nothing renders: pending commands would only start notes that are ended at once.
+            if (idSession == -1) QueueSynthCommand?.Clear();
+            else ProcessQueueCommand();
             var voices = ActiveVoices;
             if (voices is null) return;
             for (int i = 0; i < voices.Count; i++)

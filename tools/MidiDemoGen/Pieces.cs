@@ -168,4 +168,53 @@ internal static class Pieces
         for (int k = 1; k < 20; k++) w.AddBPMChange(0, k * 30L * Q, 120 + k % 5 * 6);
         return w;
     }
+
+    /// <summary>A folk-like song in one track (format 0) with a lyric per note and a key change from G to D.</summary>
+    public static SYNOWriter FolkSongFormat0()
+    {
+        var w = new SYNOWriter(Q, 0);
+        w.AddText(0, 0, SYNOMeta.SequenceTrackName, "Folk Song");
+        w.AddBPMChange(0, 0, 96);
+        w.AddTimeSignature(0, 0, 2, 2);
+        w.AddKeySignature(0, 0, 1, 0);
+        w.AddChangePreset(1, 0, 0, 73);   // flute
+        w.AddChangePreset(2, 0, 1, 24);   // nylon guitar
+        (int note, int beats, string word)[] verse =
+        [
+            (67, 1, "Down"), (69, 1, "by"), (71, 2, "the"), (74, 1, "ri-"), (71, 1, "ver"), (69, 2, "side"),
+            (67, 1, "where"), (66, 1, "the"), (64, 2, "wil-"), (62, 1, "lows"), (64, 1, "grow"), (67, 2, "tall"),
+        ];
+        long t = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int shift = pass == 0 ? 0 : 7;   // second verse a fifth up, in D
+            if (pass == 1) w.AddKeySignature(0, t, 2, 0);
+            foreach (var (note, beats, word) in verse)
+            {
+                w.AddText(0, t, SYNOMeta.Lyric, word);
+                w.AddNote(1, t, 0, note + shift, 88, beats * Q - 30);
+                w.AddNote(2, t, 1, note + shift - 24, 70, beats * Q - 30);
+                t += beats * Q;
+            }
+        }
+        return w;
+    }
+
+    /// <summary>Chords of the chord library on a rising bass, one per half bar, with an arpeggio.</summary>
+    public static SYNOWriter ChordStudy()
+    {
+        var w = new SYNOWriter(Q);
+        w.AddText(0, 0, SYNOMeta.SequenceTrackName, "Chord Study");
+        w.AddBPMChange(0, 0, 80);
+        w.AddChangePreset(1, 0, 0, 0);
+        var builder = new SYNOChordBuilder { Duration = 1400, Velocity = 80 };
+        SYNOChordName[] chords = [SYNOChordName.M7, SYNOChordName.m7, SYNOChordName.m9, SYNOChordName.M13, SYNOChordName.S7sus4, SYNOChordName.M7b9, SYNOChordName.m11, SYNOChordName.Major];
+        int[] tonics = [48, 50, 52, 53, 55, 55, 57, 48];
+        for (int i = 0; i < chords.Length; i++)
+        {
+            builder.Tonic = tonics[i];
+            w.AddChordFromLib(1, i * 2L * Q, 0, chords[i], builder);
+        }
+        return w;
+    }
 }

@@ -20,6 +20,8 @@ public static class Program
             ("Band_Groove", Pieces.BandGroove()),
             ("Waltz_Loop", Pieces.WaltzLoop()),
             ("Dense_Etude", Pieces.DenseEtude()),
+            ("Folk_Song_Format0", Pieces.FolkSongFormat0()),
+            ("Chord_Study", LoadChordLibrary(Path.GetDirectoryName(Path.GetFullPath(dir))!) ? Pieces.ChordStudy() : new SYNOWriter()),
         };
         foreach (var (name, writer) in pieces)
         {
@@ -34,6 +36,15 @@ public static class Program
         }
         RegisterInMidiSet(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dir))!, "MidiSet.txt"), pieces.Select(p => p.Name));
         return 0;
+    }
+
+    // The chord study reads the chord table the app ships.
+    private static bool LoadChordLibrary(string resources)
+    {
+        string path = Path.Combine(resources, "GeneratorTemplate", "ChordLib.txt");
+        if (!File.Exists(path)) return false;
+        SYNOChordLib.Initialize(File.ReadAllText(path));
+        return true;
     }
 
     // Lists the pieces in the app's MIDI set, keeping its other entries.

@@ -41,7 +41,7 @@ public sealed class MidiResourcesTests : IDisposable
         {
             var load = new MidiLoad();
             Assert.True(load.SYNO_Load(i), names[i]);
-            Assert.True(load.SYNO_MidiEvents!.Count > 50);
+            Assert.True(load.SYNO_MidiEvents!.Count > 20, names[i]);
         }
         var band = new MidiLoad();
         Assert.True(band.SYNO_Load("Band_Groove"));

@@ -15,7 +15,8 @@ public class MidiSet
     /// <summary>Position in <see cref="SoundFonts"/> of the selected one.</summary>
     public int IndexSelectedSF;
 
-    /// <summary>Names of the MIDI files under MidiDB, in display order; null when none were listed.</summary>
+    /// <summary>Names of the MIDI files under MidiDB, in display order; null when none were listed (written as a nil element).</summary>
+    [XmlArray(IsNullable = true)]
     public List<string>? MidiFiles;
 
     /// <summary>The selected entry, or null.</summary>

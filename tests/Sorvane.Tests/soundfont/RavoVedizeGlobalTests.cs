@@ -45,7 +45,8 @@ public sealed class RavoVedizeGlobalTests : IDisposable
     [Fact]
     public void Start_up_loads_the_packaged_default_SoundFont_with_its_waves()
     {
-        StartManager();
+        using var log = new LogCapture();
+        RavoVedizeGlobal manager = StartManager();
         Assert.True(_host.RunUntil(() => RavoVedizeGlobal.SYNO_SoundFontLoaded, 30));
 
         ImSoundFont sf = RavoVedizeGlobal.ImSFCurrent!;
@@ -61,7 +62,13 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         Assert.Same(s, DicAudioWave.Get(s.Name));
         Assert.Equal((int)(s.End - s.Start), s.Data!.Length);
 
+        manager.EndLoadingSF();
+        Assert.Contains("End loading SF, SYNO is ready to play", log.Lines);
+        Assert.Contains("   Presets Loaded: 129", log.Lines);
+        Assert.Contains("   Samples Loaded: " + sf.HiSf.Samples.Length, log.Lines);
+
         Assert.False(RavoVedizeGlobal.SYNO_SelectBankDrum(200));
+        Assert.Contains("SYNO_SelectBankDrum: bank 200 outside of range", log.Lines);
         Assert.False(RavoVedizeGlobal.SYNO_SelectBankInstrument(5));
         Assert.Equal(128, sf.DrumKitBankNumber);
     }

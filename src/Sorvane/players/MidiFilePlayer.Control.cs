@@ -22,6 +22,8 @@ public partial class MidiFilePlayer
         for (float waited = 0; wait > 0 && waited < wait && midiIsPlaying; waited += 100) Thread.Sleep(100);
     }
 
+    void ISoundFontFilePlayer.SYNO_Stop(bool stopAllSound, int wait) => SYNO_Stop(stopAllSound, (float)wait);
+
     /// <summary>After <paramref name="stopDelay"/> ms, fades the output down over <paramref name="delayRampDown"/> ms, then stops. Main thread.</summary>
     public virtual void SYNO_Stop(float delayRampDown, float stopDelay)
     {

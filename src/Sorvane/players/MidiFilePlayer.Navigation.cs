@@ -26,7 +26,7 @@ public partial class MidiFilePlayer
             int i = string.IsNullOrEmpty(SYNO_MidiName) ? 0 : FindInList(list, SYNO_MidiName);
             if (i < 0) return;
             int target = direction > 0 ? (i + 1 < list.Count ? i + 1 : 0) : (i == 0 ? list.Count - 1 : i - 1);
-            SYNO_MidiName = list[target].Label;
+            SYNO_MidiName = list[target]?.Label;
             if (direction > 0) nextMidi = true;
             else prevMidi = true;
             SYNO_RePlay();

@@ -34,11 +34,11 @@ public partial class MidiFilePlayer
             {
                 var list = MidiList;
                 if (list is null || list.Count == 0) Log.Warning(RavoVedizeGlobal.ErrorNoMidiFile);
-                else if (string.IsNullOrEmpty(midiNameToPlay)) SYNO_MidiName = list[0].Label;
+                else if (string.IsNullOrEmpty(midiNameToPlay)) SYNO_MidiName = list[0]?.Label;
                 else if (FindInList(list, midiNameToPlay) < 0)
                 {
                     Log.Warning("MidiFilePlayer - MidiFile '" + midiNameToPlay + "' not found. Trying with the first in list.");
-                    SYNO_MidiName = list[0].Label;
+                    SYNO_MidiName = list[0]?.Label;
                 }
             }
             StartPlayRoutine(null, 0, 0, alreadyLoaded);

@@ -11,13 +11,13 @@ public partial class MidiFilePlayer
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The global manager's MIDI list, or null.</summary>
-    protected static List<SYNOListItem>? MidiList => RavoVedizeGlobal.SYNO_ListMidi;
+    protected static List<SYNOListItem?>? MidiList => RavoVedizeGlobal.SYNO_ListMidi;
 
     /// <summary>Position of the first list entry named exactly <paramref name="name"/>, −1 when absent.</summary>
-    protected static int FindInList(List<SYNOListItem> list, string? name)
+    protected static int FindInList(List<SYNOListItem?> list, string? name)
     {
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is not null && list[i].Label == name) return i;
+            if (list[i]?.Label == name) return i;
         return -1;
     }
 
@@ -41,7 +41,7 @@ public partial class MidiFilePlayer
             var list = MidiList;
             if (list is not null && value >= 0 && value < list.Count)
             {
-                SYNO_MidiName = list[value].Label;
+                SYNO_MidiName = list[value]?.Label;
                 midiIndexToPlay = value;
             }
             else Log.Warning("MidiFilePlayer - Set MidiIndex value not valid : " + value.ToString(Inv));

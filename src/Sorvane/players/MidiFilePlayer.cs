@@ -1,4 +1,5 @@
 using Sorvane.Midi;
+using Sorvane.SoundFont;
 using Sorvane.Synth;
 using Tarvo.Time;
 
@@ -16,7 +17,7 @@ namespace Sorvane.Players;
 /// lock, and so do <see cref="MidiSynth.OnBeatEvent"/> and <see cref="MidiSynth.OnMidiEvent"/>. The flags the main
 /// thread sets for the step are plain values, seen at the next step.
 /// </remarks>
-public partial class MidiFilePlayer : MidiSynth
+public partial class MidiFilePlayer : MidiSynth, ISoundFontFilePlayer
 {
     /// <summary>Display labels of <see cref="ModeStopPlay"/>, in its order.</summary>
     public static readonly string[] ModeStopPlayLabel = ["Stop No Waiting", "Stop When All Voices Are Released", "Stop When All Voices Are Ended"];

@@ -1,0 +1,238 @@
+using Sorvane.Midi;
+using Sorvane.Players;
+
+namespace Sorvane.Tests.Players;
+
+/// <summary>The sequencer in time: due events, speed, seeks, inner loops, auto-restart and the end modes.</summary>
+[Collection(PlayerCollection.Name)]
+public class FilePlayerSequencerTests
+{
+    private const int Ppq = 480;
+
+    /// <summary>Five notes at 120 bpm, then a tempo change to 240 bpm at tick 960 and two more notes.</summary>
+    internal static byte[] TimingFile() => Smf.Format0(Ppq,
+    [
+        (0, Smf.Tempo(500000)),
+        (0, Smf.Program(0, 5)),
+        .. Smf.Note(0, 0, 60, 100),
+        .. Smf.Note(240, 0, 62, 100),
+        .. Smf.Note(480, 0, 64, 100),
+        .. Smf.Note(700, 0, 65, 100),
+        (960, Smf.Tempo(250000)),
+        .. Smf.Note(960, 0, 67, 100),
+        .. Smf.Note(1440, 0, 69, 100),
+        .. Smf.Note(1920, 0, 71, 240),
+    ]);
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void Notes_start_within_one_step_and_one_block_of_their_due_time(float speed)
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>(p => p.speed = speed);
+        var played = new List<(SYNOEvent Event, double AtMs)>();
+        h.Player.OnMidiEvent = e =>
+        {
+            if (e.Command == SYNOCommand.NoteOn) played.Add((e, h.NowMs));
+            return true;
+        };
+        h.Player.SYNO_Play(TimingFile());
+        Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
+
+        Assert.Equal(7, played.Count);
+        double start = h.Starts[0].AtMs;
+        // Allowed lag: the first step only takes its time origin (one block), the step of the due time (one block),
+        // then the millisecond resolution of the playing time and one tick of the cursor.
+        double tickMs = 500.0 / Ppq / speed;
+        double allowed = 2 * PlayerHarness<MidiFilePlayer>.BlockMs + 1.0 / speed + 2 * tickMs;
+        foreach (var (e, at) in played)
+        {
+            double due = e.RealTime / speed;
+            double lag = at - start - due;
+            Assert.InRange(lag, 0, allowed);
+        }
+        // The tempo change is followed: the note at tick 1440 is 480 ticks at 240 bpm after the one at 960.
+        Assert.InRange((played[5].AtMs - played[4].AtMs) * speed, 250 - 2 * tickMs * speed - 1, 250 + 2 * tickMs * speed + 1);
+    }
+
+    [Fact]
+    public void Speed_two_halves_the_playing_time()
+    {
+        double Elapsed(float speed)
+        {
+            using var h = new PlayerHarness<MidiFilePlayer>(p => p.SYNO_Speed = speed);
+            h.Player.SYNO_Play(TimingFile());
+            Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
+            return h.Ends[0].AtMs - h.Starts[0].AtMs;
+        }
+
+        double normal = Elapsed(1f), twice = Elapsed(2f);
+        // The end is seen by the playing routine, whose period is 15 ms (two 10 ms frames here).
+        Assert.InRange(twice, normal / 2 - 25, normal / 2 + 25);
+    }
+
+    [Fact]
+    public void A_seek_lands_on_its_tick_with_program_and_controllers_replayed_and_notes_skipped()
+    {
+        var file = Smf.Format0(Ppq,
+        [
+            (0, Smf.Program(0, 5)),
+            (10, Smf.Control(0, 7, 90)),
+            .. Smf.Note(100, 0, 60, 50),
+            (300, Smf.Control(0, 10, 20)),
+            .. Smf.Note(400, 0, 62, 50),
+            .. Smf.Note(1000, 0, 64, 50),
+            .. Smf.Note(2000, 0, 65, 50),
+        ]);
+        using var h = new PlayerHarness<MidiFilePlayer>(p => p.SYNO_ApplyRealTimeModulator = true);
+        var notes = new List<SYNOEvent>();
+        h.Player.OnMidiEvent = e =>
+        {
+            if (e.Command == SYNOCommand.NoteOn) notes.Add(e);
+            return true;
+        };
+        h.Player.SYNO_Play(file);
+        Assert.True(h.RunUntil(() => h.Player.SYNO_MidiLoaded?.ReadyToPlay == true));
+        h.Player.SYNO_TickCurrent = 900;
+        h.Run(20);
+
+        var midi = h.Player.SYNO_MidiLoaded!;
+        Assert.InRange(midi.SYNO_TickPlayer, 899, 920);
+        var channel = h.Player.Channels!.Channels[0];
+        Assert.Equal(5, channel.prognum);
+        Assert.Equal(90, channel.cc[7]);
+        Assert.Equal(20, channel.cc[10]);
+        Assert.DoesNotContain(notes, n => n.Tick < 900);
+        h.RunToEnd();
+        Assert.Equal([1000L, 2000L], notes.Select(n => n.Tick));
+    }
+
+    [Theory]
+    [InlineData(-10L)]
+    [InlineData(100000L)]
+    public void Tick_seeks_are_clamped_to_the_sequence(long asked)
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>();
+        h.Player.SYNO_Play(Smf.Format0(Ppq, [.. Smf.Note(0, 0, 60, 50), .. Smf.Note(2000, 0, 62, 50)]));
+        Assert.True(h.RunUntil(() => h.Player.SYNO_MidiLoaded?.ReadyToPlay == true));
+        var midi = h.Player.SYNO_MidiLoaded!;
+        h.Player.SYNO_TickCurrent = asked;
+        long target = asked < 0 ? 0 : midi.SYNO_TickLast;
+        Assert.True(midi.SYNO_TickLast >= 2000);
+        h.Run(10);
+        Assert.InRange(midi.SYNO_TickPlayer, Math.Max(0, target - 1), target + 10);
+    }
+
+    [Fact]
+    public void An_inner_loop_from_the_file_repeats_as_many_times_as_asked()
+    {
+        var file = Smf.Format0(Ppq,
+        [
+            (0, Smf.Text("@ACTION:INNER_LOOP(480,960,3)")),
+            .. Smf.Note(100, 0, 60, 50),
+            .. Smf.Note(600, 0, 62, 50),
+            .. Smf.Note(1200, 0, 64, 50),
+        ]);
+        using var log = new LogCapture();
+        using var h = new PlayerHarness<MidiFilePlayer>();
+        var keys = new List<int>();
+        h.Player.OnMidiEvent = e =>
+        {
+            if (e.Command == SYNOCommand.NoteOn) keys.Add(e.Value);
+            return true;
+        };
+        h.Player.SYNO_Play(file);
+        Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
+
+        Assert.Equal([60, 62, 62, 62, 64], keys);
+        Assert.Equal(3, h.Player.SYNO_InnerLoop.Count);
+        Assert.Contains(log.Lines, l => l.StartsWith("Inner loop command detected in META SYNOInnerLoop Enabled:True", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Auto_restart_raises_loop_then_start_with_a_new_session_without_reloading()
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>(p => p.SYNO_MidiAutoRestart = true);
+        h.Player.SYNO_Play(Smf.Format0(Ppq, Smf.Note(0, 0, 60, 100)));
+        Assert.True(h.RunUntil(() => h.Starts.Count == 1));
+        var loaded = h.Player.SYNO_MidiLoaded;
+        int session = h.Player.IdSession;
+
+        Assert.Equal(EventEndMidiEnum.Loop, h.RunToEnd());
+        Assert.True(h.RunUntil(() => h.Starts.Count == 2));
+        Assert.Equal(session + 1, h.Player.IdSession);
+        Assert.Same(loaded, h.Player.SYNO_MidiLoaded);
+        Assert.True(h.Player.SYNO_IsPlaying);
+
+        h.Player.SYNO_Stop(true, 0);
+        Assert.Equal(EventEndMidiEnum.ApiStop, h.RunToEnd());
+        Assert.False(h.Player.SYNO_IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(ModeStopPlay.StopNoWaiting, false)]
+    [InlineData(ModeStopPlay.StopWhenAllVoicesEnded, true)]
+    public void The_end_waits_for_the_voices_only_when_asked(ModeStopPlay mode, bool waits)
+    {
+        // One long note: it is still sounding when the last event has been read.
+        using var h = new PlayerHarness<MidiFilePlayer>(p => p.SYNO_ModeStopVoice = mode);
+        int activeAtEnd = -1;
+        h.Player.OnEventEndPlayMidi += (_, _) => activeAtEnd = h.Player.SYNO_StatVoiceCountActive;
+        h.Player.SYNO_Play(Smf.Format0(Ppq, [.. Smf.Note(0, 0, 60, 960), (10, Smf.Control(0, 7, 100))]));
+        Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
+        if (waits) Assert.Equal(0, activeAtEnd);
+        else Assert.True(activeAtEnd > 0, "active " + activeAtEnd + " at " + (h.Ends[0].AtMs - h.Starts[0].AtMs));
+    }
+
+    [Fact]
+    public void Without_direct_send_nothing_sounds_but_the_application_gets_every_event()
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>(p => p.SYNO_DirectSendToPlayer = false);
+        var handed = new List<SYNOEvent>();
+        h.Player.OnEventNotesMidi = list => handed.AddRange(list);
+        h.Player.SYNO_Play(FilePlayerSequencerTests.TimingFile());
+        int maxVoices = 0;
+        Assert.True(h.RunUntil(() =>
+        {
+            maxVoices = Math.Max(maxVoices, h.Player.SYNO_StatVoiceCountActive);
+            return h.Ends.Count > 0;
+        }));
+        Assert.Equal(0, maxVoices);
+        Assert.Equal(7, handed.Count(e => e.Command == SYNOCommand.NoteOn));
+    }
+
+    [Fact]
+    public void An_event_filter_that_answers_false_keeps_notes_silent_and_still_hands_them_out()
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>();
+        var handed = new List<SYNOEvent>();
+        h.Player.OnEventNotesMidi = list => handed.AddRange(list);
+        h.Player.OnMidiEvent = e => e.Command != SYNOCommand.NoteOn;
+        h.Player.SYNO_Play(TimingFile());
+        int maxVoices = 0;
+        Assert.True(h.RunUntil(() =>
+        {
+            maxVoices = Math.Max(maxVoices, h.Player.SYNO_StatVoiceCountActive);
+            return h.Ends.Count > 0;
+        }));
+        Assert.Equal(0, maxVoices);
+        Assert.Equal(7, handed.Count(e => e.Command == SYNOCommand.NoteOn));
+        Assert.Equal(5, h.Player.Channels!.Channels[0].prognum);
+    }
+
+    [Fact]
+    public void Failing_application_handlers_are_logged_and_playing_goes_on()
+    {
+        using var log = new LogCapture();
+        using var h = new PlayerHarness<MidiFilePlayer>();
+        h.Player.OnEventNotesMidi = _ => throw new InvalidOperationException("notes");
+        h.Player.OnMidiEvent = _ => throw new InvalidOperationException("filter");
+        h.Player.OnEventStartPlayMidi += _ => throw new InvalidOperationException("start");
+        h.Player.SYNO_Play(TimingFile());
+        Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
+        Assert.Contains("OnEventNotesMidi: exception detected. Check your callback function.", log.Lines);
+        Assert.Contains("OnMidiEvent: exception detected. Check the callback code", log.Lines);
+        Assert.Contains("OnEventStartPlayMidi: exception detected. Check the callback code", log.Lines);
+    }
+}

@@ -1,0 +1,102 @@
+using Sorvane.Players;
+using Sorvane.SoundFont;
+using Sorvane.Tests.Synth;
+using Tarvo;
+using Tarvo.Hosting;
+using Tarvo.Time;
+
+namespace Sorvane.Tests.Players;
+
+/// <summary>
+/// A file player on a manual clock with the test SoundFont current, its sequencer on the audio thread at every
+/// 64-frame block, rendered block by block the way the offline renderer does it (an engine frame every 10 ms).
+/// </summary>
+internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, new()
+{
+    public const int Block = 64;
+    public const double BlockMs = 1000.0 * Block / TestSoundFont.Rate;
+
+    private readonly ImSoundFont? _previousSoundFont;
+    private readonly bool _previousLoaded;
+    private readonly List<Sorvane.Midi.SYNOListItem?>? _previousList;
+
+    public readonly HeadlessHost Host;
+    public readonly ManualClock Clock;
+    public readonly T Player;
+    public readonly MidiFileRenderer Renderer;
+    public readonly List<(string Name, EventEndMidiEnum Reason, double AtMs)> Ends = [];
+    public readonly List<(string Name, double AtMs)> Starts = [];
+
+    public PlayerHarness(Action<T>? configure = null, bool soundFontLoaded = true)
+    {
+        Host = HeadlessHost.ForTests(0.01);
+        Clock = Host.ManualClock!;
+        _previousSoundFont = RavoVedizeGlobal.ImSFCurrent;
+        _previousLoaded = RavoVedizeGlobal.SYNO_SoundFontLoaded;
+        _previousList = RavoVedizeGlobal.SYNO_ListMidi;
+        RavoVedizeGlobal.ImSFCurrent = TestSoundFont.Build();
+        RavoVedizeGlobal.SYNO_SoundFontLoaded = soundFontLoaded;
+        Player = new GameObject("Player").AddComponent<T>();
+        Player.SYNO_CorePlayer = true;
+        Player.audioThreadMidi = true;
+        Player.SYNO_ThreadMidiWait = 0;
+        Player.SYNO_DirectSendToPlayer = true;
+        Player.SYNO_EnableChangeTempo = true;
+        Player.SYNO_EnableFreeSynthRate = true;
+        Player.OutputRate = TestSoundFont.Rate;
+        Player.indexBuffSize = 0;
+        Player.SYNO_AutoCleanVoiceLimit = 100;
+        Player.SYNO_AutoCleanVoiceTime = 60000;
+        configure?.Invoke(Player);
+        Player.OnEventEndPlayMidi += (n, r) => Ends.Add((n, r, NowMs));
+        Player.OnEventStartPlayMidi += n => Starts.Add((n, NowMs));
+        Host.Frame(); // the first frame starts the component
+        Renderer = new MidiFileRenderer(Player, Clock, Block, openStream: false);
+    }
+
+    public double NowMs => Clock.RealtimeSinceStartup * 1000.0;
+
+    /// <summary>Renders <paramref name="ms"/> milliseconds of audio.</summary>
+    public void Run(double ms)
+    {
+        double end = NowMs + ms;
+        while (NowMs < end) Renderer.RenderBlock();
+    }
+
+    /// <summary>Renders until <paramref name="condition"/> holds, at most <paramref name="maxMs"/>; whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, double maxMs = 20000)
+    {
+        double end = NowMs + maxMs;
+        while (!condition())
+        {
+            if (NowMs >= end) return false;
+            Renderer.RenderBlock();
+        }
+        return true;
+    }
+
+    /// <summary>Runs until the next end event; its reason.</summary>
+    public EventEndMidiEnum RunToEnd(double maxMs = 20000)
+    {
+        int before = Ends.Count;
+        Assert.True(RunUntil(() => Ends.Count > before, maxMs), "no end event");
+        return Ends[before].Reason;
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Player.SYNO_StopSynth();
+        RavoVedizeGlobal.ImSFCurrent = _previousSoundFont;
+        RavoVedizeGlobal.SYNO_SoundFontLoaded = _previousLoaded;
+        RavoVedizeGlobal.SYNO_ListMidi = _previousList;
+        Host.Dispose();
+    }
+}
+
+/// <summary>Player tests swap the process-wide SoundFont and MIDI list: they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PlayerCollection
+{
+    public const string Name = "players";
+}

@@ -28,6 +28,10 @@ public partial class MidiFilePlayer
         }
         else
         {
+            // The sound of the previous play is cleared before the first events of this one are due: a clear-all
+            // applied after them would silence the opening notes.
+            yield return RunRoutine(ThreadClearAllSound(true, IdSession));
+            for (int frames = 0; frames < 10 && CommandsPending(); frames++) yield return null;
             PreparePlaying(midi);
             while (true)
             {
@@ -52,9 +56,13 @@ public partial class MidiFilePlayer
         EndPlaying(name, midi is null);
     }
 
+    private bool CommandsPending()
+    {
+        lock (this) { return QueueSynthCommand is { Count: > 0 }; }
+    }
+
     private void PreparePlaying(MidiLoad midi)
     {
-        RunRoutine(ThreadClearAllSound(true, IdSession));
         midi.ChangeSpeed(speed);
         midi.ChangeQuantization(quantization);
         SetSpatialization();

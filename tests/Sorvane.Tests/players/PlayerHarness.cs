@@ -75,6 +75,15 @@ internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, n
         return true;
     }
 
+    /// <summary>Makes a request, then runs until it raised an end event (at once or later); its reason.</summary>
+    public EventEndMidiEnum RequestToEnd(Action request, double maxMs = 20000)
+    {
+        int before = Ends.Count;
+        request();
+        Assert.True(RunUntil(() => Ends.Count > before, maxMs), "no end event");
+        return Ends[before].Reason;
+    }
+
     /// <summary>Runs until the next end event; its reason.</summary>
     public EventEndMidiEnum RunToEnd(double maxMs = 20000)
     {

@@ -90,7 +90,7 @@ public sealed class MidiCommand : ICliCommand
         int notes = events.Count(e => e.Command == SYNOCommand.NoteOn);
         int tempoChanges = events.Count(e => e.Command == SYNOCommand.MetaEvent && e.Meta == SYNOMeta.SetTempo);
         int format = load.MidiFile?.Format ?? 1;
-        int fileTracks = load.MidiFile?.Tracks.Count ?? load.SYNO_TrackCount;
+        int fileTracks = load.MidiFile?.TrackChunks ?? load.SYNO_TrackCount;
         if (json)
         {
             using var w = new Utf8JsonWriter(Console.OpenStandardOutput());

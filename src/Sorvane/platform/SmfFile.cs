@@ -22,6 +22,9 @@ public sealed class SmfFile
     /// <summary>The file format of the header (0, 1 or 2).</summary>
     public int Format { get; }
 
+    /// <summary>Number of track chunks read from the file (before any format-0 split).</summary>
+    public int TrackChunks { get; internal set; }
+
     /// <summary>Ticks per quarter note, the header's 16-bit division read unsigned.</summary>
     public int Resolution { get; }
 

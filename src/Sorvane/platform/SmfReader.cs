@@ -61,6 +61,7 @@ public static partial class SmfReader
             if (declaredEnd + 8 <= bytes.Length && HasTag(bytes, (int)declaredEnd, "MTrk"u8)) pos = declaredEnd;
             else pos = read;
         }
+        file.TrackChunks = file.Tracks.Count;
         return file;
     }
 

@@ -13,7 +13,7 @@ public partial class MidiSynth
     /// <summary>Average block time over the last 50 blocks, ms.</summary>
     public float StatAudioFilterReadAVG;
     /// <summary>Moving average of the block time.</summary>
-    public MovingAverage StatAudioFilterReadMA = new();
+    public readonly MovingAverage StatAudioFilterReadMA = new();
 
     /// <summary>Block time as a percentage of the time between blocks.</summary>
     public float StatDspLoadPCT;
@@ -24,24 +24,24 @@ public partial class MidiSynth
     /// <summary>Average load over the last 50 blocks, %.</summary>
     public float StatDspLoadAVG;
     /// <summary>Moving average of the load.</summary>
-    public MovingAverage StatDspLoadMA = new();
+    public readonly MovingAverage StatDspLoadMA = new();
 
     /// <summary>Milliseconds spent mixing the voices in the last block.</summary>
     public float StatSampleWriteMS;
     /// <summary>Average mixing time, ms.</summary>
     public float StatSampleWriteAVG;
     /// <summary>Moving average of the mixing time.</summary>
-    public MovingAverage StatSampleWriteMA = new();
+    public readonly MovingAverage StatSampleWriteMA = new();
 
     /// <summary>Milliseconds spent on the queue and the voice lists in the last block.</summary>
     public float StatProcessListMS;
     /// <summary>Average list time, ms.</summary>
     public float StatProcessListAVG;
     /// <summary>Moving average of the list time.</summary>
-    public MovingAverage StatProcessListMA = new();
+    public readonly MovingAverage StatProcessListMA = new();
 
     /// <summary>Moving average of the time from an event's creation to the first block that rendered its voice, ticks.</summary>
-    public MovingAverage StatSynthLatency = new();
+    public readonly MovingAverage StatSynthLatency = new();
     /// <summary>Latency of the last voice seen, ms.</summary>
     public float StatSynthLatencyLAST;
     /// <summary>Average latency, ms.</summary>

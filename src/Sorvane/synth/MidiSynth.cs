@@ -199,7 +199,7 @@ public partial class MidiSynth : Component
     private static int s_lastIdSynth;
 
     /// <summary>Identity of this synthesizer: 0, 1, 2, … in creation order.</summary>
-    public int IdSynth;
+    public int IdSynth { get; private set; }
 
     /// <summary>The current playback session, copied into commands and voices.</summary>
     public int IdSession;
@@ -210,31 +210,31 @@ public partial class MidiSynth : Component
     /// <summary>Life state (see <see cref="fluid_synth_status"/>); read without the lock by the other threads.</summary>
     public volatile fluid_synth_status state = fluid_synth_status.FLUID_SYNTH_CLEAN;
 
-    // ---- Run-time collections, owned by the synthesizer ----
+    // ---- Run-time state, owned by the synthesizer (properties: a copy of the component never shares it) ----
 
     /// <summary>The channels' MIDI state.</summary>
-    public SYNOChannels? Channels;
+    public SYNOChannels? Channels { get; set; }
 
     /// <summary>Sounding voices in start order. Under the lock only.</summary>
-    public List<fluid_voice>? ActiveVoices;
+    public List<fluid_voice>? ActiveVoices { get; set; }
 
     /// <summary>Ended voices kept for reuse. Under the lock only.</summary>
-    public List<fluid_voice>? FreeVoices;
+    public List<fluid_voice>? FreeVoices { get; set; }
 
     /// <summary>Commands for the audio thread, first in first out. Under the lock only.</summary>
-    public Queue<SynthCommand>? QueueSynthCommand;
+    public Queue<SynthCommand>? QueueSynthCommand { get; set; }
 
     /// <summary>Event lists read by the file sequencer, handed to the main thread. Under the lock only.</summary>
-    public Queue<List<SYNOEvent>>? QueueMidiEvents;
+    public Queue<List<SYNOEvent>>? QueueMidiEvents { get; set; }
 
     /// <summary>Left mixing buffer of <see cref="FLUID_MAX_BUFSIZE"/> samples.</summary>
-    public float[]? left_buf;
+    public float[]? left_buf { get; private set; }
 
     /// <summary>Right mixing buffer of <see cref="FLUID_MAX_BUFSIZE"/> samples.</summary>
-    public float[]? right_buf;
+    public float[]? right_buf { get; private set; }
 
     /// <summary>The SoundFont reverb, chorus and filter settings of this synthesizer.</summary>
-    public SYNOEffectSoundFont? SYNO_EffectSoundFont;
+    public SYNOEffectSoundFont? SYNO_EffectSoundFont { get; set; }
 
     /// <summary>Name of the object the synthesizer lives on, given to the application events and logs.</summary>
     public string SynthName => Name.Length > 0 ? Name : "MidiSynth";

@@ -37,6 +37,21 @@ public sealed class MidiSynthThreadTests
     }
 
     [Fact]
+    public void A_copy_of_the_component_has_its_own_identity_voices_and_effects()
+    {
+        using var h = new SynthHarness();
+        h.NoteOn(60);
+        var copy = Tarvo.EngineObject.Instantiate(h.Synth);
+        h.Host.Frame();
+        copy.SYNO_InitSynth(16);
+        Assert.NotEqual(h.Synth.IdSynth, copy.IdSynth);
+        Assert.Empty(copy.ActiveVoices!);
+        Assert.NotSame(h.Synth.SYNO_EffectSoundFont, copy.SYNO_EffectSoundFont);
+        Assert.NotSame(h.Synth.Channels, copy.Channels);
+        Assert.Equal(h.Synth.volumeGlobal, copy.volumeGlobal);
+    }
+
+    [Fact]
     public void Identities_count_up_in_creation_order()
     {
         var a = new MidiSynth();

@@ -128,6 +128,18 @@ public partial class MidiLoad
         SYNO_TickPlayer = TickAt(cur_msec);
     }
 
+    // After a jump the tempo is the one the map gives at the target, also when no tempo event lies before it.
+    private void TempoAtSeekTarget(long tick)
+    {
+        var map = SYNO_TempoMap;
+        if (map is null || map.Count == 0 || SYNO_DeltaTicksPerQuarterNote < 1) return;
+        var segment = map[SYNOTempo.FindSegment(map, tick)];
+        if (segment.MicrosecondsPerQuarterNote < 1) return;
+        miditempo = segment.MicrosecondsPerQuarterNote;
+        SYNO_MicrosecondsPerQuarterNote = miditempo;
+        SYNO_Pulse = miditempo / (double)SYNO_DeltaTicksPerQuarterNote / 1000d / speed;
+    }
+
     private long TickAt(double msec)
     {
         double ticks = (msec - start_msec) / SYNO_Pulse + 0.5;
@@ -207,6 +219,7 @@ public partial class MidiLoad
                 start_msec = msec;
                 TickFromTempoChange = seek;
                 TickSeek = -1;
+                if (SYNO_EnableChangeTempo) TempoAtSeekTarget(seek);
             }
             if (next_event == -1) EndMidiEvent = true;
         }

@@ -164,3 +164,32 @@ public class MidiCursorTests
         }
     }
 }
+
+[Collection("MIDI maps")]
+public class MidiCursorSeekTempoTests
+{
+    [Fact]
+    public void A_seek_back_before_the_first_tempo_event_plays_at_the_initial_tempo()
+    {
+        var w = new SYNOWriter(480);
+        w.AddTempoChange(0, 960, 250000);      // no tempo event before tick 960: 120 bpm
+        w.AddNote(1, 0, 0, 60, 100, 10);
+        w.AddNote(1, 4000, 0, 62, 100, 10);
+        w.StableSortEvents();
+        var load = new MidiLoad { SYNO_EnableChangeTempo = true };
+        Assert.True(load.SYNO_Load(w));
+        load.ResetRavoVedize();
+        for (int ms = 0; ms <= 1500; ms += 10)
+        {
+            load.calculateTickPlayer(ms);
+            load.fluid_player_callback(ms, 0);
+        }
+        Assert.Equal(250000, load.miditempo);
+        load.fluid_player_seek(100);
+        load.calculateTickPlayer(1510);
+        load.fluid_player_callback(1510, 0);
+        Assert.Equal(500000, load.miditempo);
+        load.calculateTickPlayer(1510 + 1000);
+        Assert.Equal(99 + 960, load.SYNO_TickPlayer);
+    }
+}

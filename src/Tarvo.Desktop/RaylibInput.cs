@@ -13,6 +13,8 @@ public sealed class RaylibInput
     private readonly StringBuilder _text = new();
     private Vector2 _lastRealMouse = new(float.NaN, float.NaN);
     private readonly bool[] _lastRealButtons = new bool[3];
+    private readonly HashSet<KeyboardKey> _pressedThisFrame = [];
+    private readonly List<KeyCode> _releaseNextFrame = [];
 
     /// <summary>Polls raylib (after the window's event poll) into <paramref name="state"/>.</summary>
     public void Poll(InputState state)
@@ -32,9 +34,21 @@ public sealed class RaylibInput
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) state.AddScroll(wheel);
 
+        // A key pressed and released between two frames is still in raylib's queue of presses: it is held for
+        // this frame and let go in the next, so quick taps are not lost.
+        foreach (KeyCode key in _releaseNextFrame) state.SetKey(key, false);
+        _releaseNextFrame.Clear();
+        _pressedThisFrame.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedThisFrame.Add((KeyboardKey)k);
         foreach ((KeyCode key, KeyboardKey rl) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rl)) state.SetKey(key, true);
+            bool down = Raylib.IsKeyDown(rl);
+            if (down || Raylib.IsKeyPressed(rl)) state.SetKey(key, true);
+            else if (_pressedThisFrame.Contains(rl))
+            {
+                state.SetKey(key, true);
+                _releaseNextFrame.Add(key);
+            }
             else if (Raylib.IsKeyReleased(rl)) state.SetKey(key, false);
         }
 

@@ -21,7 +21,7 @@ public sealed partial class OutsideInputTests(VirtualScreen screen) : IClassFixt
         (int x, int y) back = Centre(app.WaitForLine("control: Back to catalogue @", Wait));
         ClickUntil(app, window, back, "screen: Catalogue");
 
-        Xdotool("key", "ctrl+q");
+        Xdotool("keydown", "ctrl+q", "sleep", "0.3", "keyup", "ctrl+q");
         Assert.Equal(0, app.WaitForExit(Wait));
         Assert.Contains("frame time:", app.Output);
         Assert.Contains("Sorvane demo closing", app.Output); // the components heard the quit

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Sorvane.Synth.Dsp;
 
 /// <summary>
@@ -67,18 +69,22 @@ public static class fluid_conv
     public static float fluid_ct2hz_real(float cents) => (float)fluid_ct2hz_real_d(cents);
 
     /// <summary>Double-precision form of <see cref="fluid_ct2hz_real(float)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double fluid_ct2hz_real_d(double cents)
     {
         if (!(cents >= 0)) return 1.0;
-        if (cents > 1e6) cents = 1e6;
+        if (cents > 1e5) cents = 1e5;
         double c = cents + 300.0; // the table starts three semitones below 0 cents
-        int octave = (int)(c / 1200.0);
+        int octave = (int)(c * (1.0 / 1200.0));
         double inOctave = c - octave * 1200.0;
+        if (inOctave < 0) { octave--; inOctave += 1200.0; }
         int i = (int)inOctave;
         if (i >= FLUID_CENTS_HZ_SIZE) i = FLUID_CENTS_HZ_SIZE - 1;
         double frac = inOctave - i;
-        double hz = CentsHz[i] + (CentsHz[i + 1] - CentsHz[i]) * frac;
-        return hz * (1L << Math.Min(octave, 62));
+        double lo = CentsHz[i];
+        double hz = lo + (CentsHz[i + 1] - lo) * frac;
+        // 2^octave built from its exponent bits (octave is 0..84 here).
+        return hz * BitConverter.Int64BitsToDouble((long)(octave + 1023) << 52);
     }
 
     /// <summary>Cents to hertz limited to the filter range of the model, 1500..13500 cents (about 20 Hz..20 kHz).</summary>
@@ -90,6 +96,7 @@ public static class fluid_conv
     }
 
     /// <summary>Centibels of attenuation to a linear amplitude: 1 below 0 cB, 0 above 1440 cB.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float fluid_cb2amp(float cb)
     {
         if (!(cb >= 0f)) return cb < 0f ? 1f : 0f;

@@ -140,15 +140,18 @@ public static unsafe class fluid_dsp_float
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static float Compute(float* p, uint frac)
         {
-            ref float c = ref Unsafe.Add(ref Linear[0], (int)(frac >> 24) * 2);
-            return c * p[0] + Unsafe.Add(ref c, 1) * p[1];
+            // The full 31-bit fraction rather than a table row: exact and cheaper than two table reads.
+            float x = (int)(frac >> 1) * (1f / 2147483648f);
+            float p0 = p[0];
+            return Mad(x, p[1] - p0, p0);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static double Compute64(float* p, uint frac)
         {
-            ref double c = ref Unsafe.Add(ref Linear64[0], (int)(frac >> 24) * 2);
-            return c * p[0] + Unsafe.Add(ref c, 1) * p[1];
+            double x = frac * (1.0 / 4294967296.0);
+            double p0 = p[0];
+            return Mad(x, p[1] - p0, p0);
         }
     }
 
@@ -235,33 +238,158 @@ public static unsafe class fluid_dsp_float
         return true;
     }
 
+    /// <summary>Whether a block is filtered while it is interpolated (a compile-time switch of the routines).</summary>
+    internal interface IFilterMode
+    {
+        static abstract bool On { get; }
+    }
+
+    internal readonly struct Unfiltered : IFilterMode
+    {
+        public static bool On => false;
+    }
+
+    internal readonly struct Filtered : IFilterMode
+    {
+        public static bool On => true;
+    }
+
+    /// <summary>Coefficients and history of a single-precision biquad with constant coefficients.</summary>
+    internal struct Biquad
+    {
+        public float B02, B1, NA1, NA2, H1, H2;
+
+        /// <summary>One sample through the direct-form II biquad, the same arithmetic as the filter's own loop.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Step(float x)
+        {
+            float centre = Mad(NA1, H1, Mad(NA2, H2, x));
+            float y = Mad(B02, centre + H2, B1 * H1);
+            H2 = H1;
+            H1 = centre;
+            return y;
+        }
+    }
+
+    /// <summary>a × b + c, fused where the processor can (the same on every path of one machine).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Mad(float a, float b, float c) =>
+        System.Runtime.Intrinsics.X86.Fma.IsSupported ? MathF.FusedMultiplyAdd(a, b, c) : a * b + c;
+
+    /// <summary>a × b + c in double precision, fused where the processor can.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static double Mad(double a, double b, double c) =>
+        System.Runtime.Intrinsics.X86.Fma.IsSupported ? Math.FusedMultiplyAdd(a, b, c) : a * b + c;
+
+    /// <summary>
+    /// Interpolates and filters in one pass when the voice's single-precision filter has steady coefficients;
+    /// returns −1 when it cannot (the caller then interpolates and filters in two passes, with the same result).
+    /// </summary>
+    internal static int InterpolateFiltered(fluid_voice voice, fluid_interp method, fluid_iir_filter_32 f)
+    {
+        if (f.filter_coeff_incr_count > 0 || f.q_lin <= 0 || f.type == fluid_iir_filter_type.FLUID_IIR_DISABLED) return -1;
+        var bq = new Biquad { B02 = f.b02, B1 = f.b1, NA1 = -f.a1, NA2 = -f.a2, H1 = f.hist1, H2 = f.hist2 };
+        int count = method switch
+        {
+            fluid_interp.None => Run<NoneK, Filtered>(voice, ref bq),
+            fluid_interp.Cubic => Run<CubicK, Filtered>(voice, ref bq),
+            fluid_interp.Order7 => Run<Sinc7K, Filtered>(voice, ref bq),
+            _ => Run<LinearK, Filtered>(voice, ref bq),
+        };
+        if (MathF.Abs(bq.H1) < 1e-20f) bq.H1 = 0;
+        if (MathF.Abs(bq.H2) < 1e-20f) bq.H2 = 0;
+        f.hist1 = bq.H1;
+        f.hist2 = bq.H2;
+        return count;
+    }
+
+    /// <summary>The inner loop over points whose taps are all inside the readable run.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void FastRun<K, TF>(float* d, float* o, int run, ref ulong phase, ulong incr, ref float ampRef, float ampIncr, ref Biquad bq)
+        where K : struct, IKernel where TF : struct, IFilterMode
+    {
+        ulong ps = phase;
+        float amp = ampRef;
+        var f = bq;
+        float* end = o + run;
+        float* end2 = o + (run & ~1);
+        while (o < end2)
+        {
+            // Two points per pass: the loop overhead is shared, the arithmetic is the same as one by one.
+            ulong ps1 = ps + incr;
+            float s0 = amp * K.Compute(d + (int)(ps >> 32), (uint)ps);
+            float amp1 = amp + ampIncr;
+            float s1 = amp1 * K.Compute(d + (int)(ps1 >> 32), (uint)ps1);
+            if (TF.On)
+            {
+                s0 = f.Step(s0);
+                s1 = f.Step(s1);
+            }
+            o[0] = s0;
+            o[1] = s1;
+            o += 2;
+            amp = amp1 + ampIncr;
+            ps = ps1 + incr;
+        }
+        if (o < end)
+        {
+            float s = amp * K.Compute(d + (int)(ps >> 32), (uint)ps);
+            if (TF.On) s = f.Step(s);
+            *o = s;
+            amp += ampIncr;
+            ps += incr;
+        }
+        phase = ps;
+        ampRef = amp;
+        bq = f;
+    }
+
     private static int Run<K>(fluid_voice voice) where K : struct, IKernel
+    {
+        var none = default(Biquad);
+        return Run<K, Unfiltered>(voice, ref none);
+    }
+
+    /// <summary>One point whose taps reach past the readable run: the taps are folded into the loop or held.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    [SkipLocalsInit]
+    private static float EdgePoint<K, TF>(float* d, in Region r, int ci, uint frac, float amp, ref Biquad f)
+        where K : struct, IKernel where TF : struct, IFilterMode
+    {
+        float* tmp = stackalloc float[8];
+        for (int k = -K.Left; k <= K.Right; k++) tmp[k + K.Left] = d[r.Fold(ci + k)];
+        float s = amp * K.Compute(tmp + K.Left, frac);
+        if (TF.On) s = f.Step(s);
+        return s;
+    }
+
+    private static int Run<K, TF>(fluid_voice voice, ref Biquad bq) where K : struct, IKernel where TF : struct, IFilterMode
     {
         if (!GetRegion(voice, out Region r, out float[] data)) return 0;
         int n = fluid_voice.FLUID_BUFSIZE;
-        ulong phase = voice.phase;
         ulong incr = PhaseIncr(voice.phase_incr);
         float amp = voice.amp;
         float ampIncr = voice.amp_incr;
         ulong shift = K.Centered ? 0x80000000UL : 0UL;
+        ulong ps = voice.phase + shift; // read position: the nearest point for centred kernels
         int lo = r.Looping && r.HasLooped ? r.LoopStart : r.Start;
         int hi = r.Looping ? r.LoopEnd - 1 : r.End;
-        float* tmp = stackalloc float[8];
+        var f = bq;
         int i = 0;
         fixed (float* d = data)
         fixed (float* buf = voice.dsp_buf)
         {
             while (i < n)
             {
+                ulong phase = ps - shift;
                 int idx = (int)(phase >> 32);
                 if (r.Looping)
                 {
                     if (idx >= r.LoopEnd)
                     {
                         int len = r.LoopEnd - r.LoopStart;
-                        int back = idx - r.LoopStart;
-                        idx = r.LoopStart + back % len;
-                        phase = ((ulong)(uint)idx << 32) | (uint)phase;
+                        idx = r.LoopStart + (idx - r.LoopStart) % len;
+                        ps = (((ulong)(uint)idx << 32) | (uint)phase) + shift;
                         r.HasLooped = true;
                         lo = r.LoopStart;
                         continue;
@@ -269,31 +397,27 @@ public static unsafe class fluid_dsp_float
                 }
                 else if (idx > r.End) break;
 
-                ulong ps = phase + shift;
                 int ci = (int)(ps >> 32);
-                if (ci - K.Left >= lo && ci + K.Right <= hi)
+                if (ci - K.Left >= lo && ci + K.Right <= hi && incr != 0)
                 {
-                    int limit = hi - K.Right;
-                    do
-                    {
-                        buf[i++] = amp * K.Compute(d + ci, (uint)ps);
-                        amp += ampIncr;
-                        phase += incr;
-                        ps = phase + shift;
-                        ci = (int)(ps >> 32);
-                    }
-                    while (i < n && ci <= limit);
+                    // Points left before a tap would pass the end of the readable run, at most a block.
+                    ulong stop = (ulong)(uint)(hi - K.Right + 1) << 32;
+                    int run = n - i;
+                    // Usually the rest of the block fits; only near the end of the run count the points left.
+                    if ((ulong)(run - 1) * incr >= stop - ps) run = (int)Math.Min((ulong)run, (stop - ps + incr - 1) / incr);
+                    FastRun<K, TF>(d, buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
+                    i += run;
                 }
                 else
                 {
-                    for (int k = -K.Left; k <= K.Right; k++) tmp[k + K.Left] = d[r.Fold(ci + k)];
-                    buf[i++] = amp * K.Compute(tmp + K.Left, (uint)ps);
+                    buf[i++] = EdgePoint<K, TF>(d, in r, ci, (uint)ps, amp, ref f);
                     amp += ampIncr;
-                    phase += incr;
+                    ps += incr;
                 }
             }
         }
-        voice.phase = phase;
+        bq = f;
+        voice.phase = ps - shift;
         voice.amp = amp;
         voice.has_looped = r.HasLooped;
         return i;

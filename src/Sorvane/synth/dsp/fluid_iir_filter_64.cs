@@ -39,6 +39,8 @@ public sealed class fluid_iir_filter_64 : fluid_iir_filter
     /// <summary>Gain reduction for the resonance peak.</summary>
     public double filter_gain;
 
+    private float _lastMod, _lastOffset, _lastRate, _lastFres;
+
     /// <summary>Creates a low-pass filter with no options; coefficient changes take <paramref name="bufSize"/> samples.</summary>
     public fluid_iir_filter_64(int bufSize) : base(bufSize) => fluid_iir_filter_init(fluid_iir_filter_type.FLUID_IIR_LOWPASS, fluid_iir_filter_flags.None);
 
@@ -82,6 +84,12 @@ public sealed class fluid_iir_filter_64 : fluid_iir_filter
     public override void fluid_iir_filter_calc(float output_rate, float fres_mod, float offset)
     {
         if (type == fluid_iir_filter_type.FLUID_IIR_DISABLED || q_lin <= 0 || !(output_rate > 0)) return;
+        // Same inputs as the last block: the coefficients stand (a new cut-off or Q sets last_fres to -1).
+        if (last_fres >= 0 && fres_mod == _lastMod && offset == _lastOffset && output_rate == _lastRate && fres == _lastFres) return;
+        _lastMod = fres_mod;
+        _lastOffset = offset;
+        _lastRate = output_rate;
+        _lastFres = fres;
         double f = CutoffHz(fres, fres_mod, offset, output_rate);
         if (Math.Abs(f - last_fres) <= 0.01) return;
         last_fres = f;
@@ -147,8 +155,8 @@ public sealed class fluid_iir_filter_64 : fluid_iir_filter
             int ramp = Math.Min(filter_coeff_incr_count, count);
             for (; i < ramp; i++)
             {
-                double centre = dsp_buf[i] - ca1 * h1 - ca2 * h2;
-                dsp_buf[i] = (float)(cb02 * (centre + h2) + cb1 * h1);
+                double centre = fluid_dsp_float.Mad(-ca1, h1, fluid_dsp_float.Mad(-ca2, h2, (double)dsp_buf[i]));
+                dsp_buf[i] = (float)fluid_dsp_float.Mad(cb02, centre + h2, cb1 * h1);
                 h2 = h1;
                 h1 = centre;
                 double oldB02 = cb02;
@@ -168,8 +176,8 @@ public sealed class fluid_iir_filter_64 : fluid_iir_filter
         }
         for (; i < count; i++)
         {
-            double centre = dsp_buf[i] - ca1 * h1 - ca2 * h2;
-            dsp_buf[i] = (float)(cb02 * (centre + h2) + cb1 * h1);
+            double centre = fluid_dsp_float.Mad(-ca1, h1, fluid_dsp_float.Mad(-ca2, h2, (double)dsp_buf[i]));
+            dsp_buf[i] = (float)fluid_dsp_float.Mad(cb02, centre + h2, cb1 * h1);
             h2 = h1;
             h1 = centre;
         }

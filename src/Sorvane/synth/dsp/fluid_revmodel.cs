@@ -92,6 +92,8 @@ public sealed class fluid_revmodel
     private readonly float[] _delay = new float[NBR_DELAYS];
     private readonly float[] _delayStep = new float[NBR_DELAYS];
     private int _modCount;
+    private bool _silent = true;
+    private int _quietSamples;
 
     /// <summary>Creates a reverb for <paramref name="sampleRate"/> hertz processing blocks of <paramref name="bufSize"/> frames.</summary>
     public fluid_revmodel(float sampleRate, int bufSize)
@@ -151,10 +153,22 @@ public sealed class fluid_revmodel
     public void fluid_revmodel_processmix(float[] inp, float[] left_out, float[] right_out)
     {
         int n = Math.Min(_bufSize, Math.Min(inp.Length, Math.Min(left_out.Length, right_out.Length)));
+        bool quietInput = true;
+        for (int k = 0; k < n; k++)
+        {
+            if (inp[k] != 0f)
+            {
+                quietInput = false;
+                break;
+            }
+        }
+        if (quietInput && _silent) return;
+        _silent = false;
+        float peak = 0f;
         for (int k = 0; k < n; k++)
         {
             if (_modCount-- <= 0) UpdateModulation();
-            float x = inp[k] * FIXED_GAIN + 1e-20f; // the tiny offset keeps the feedback out of denormal numbers
+            float x = inp[k] * FIXED_GAIN;
             float sum = 0f, outL = 0f, outR = 0f;
             for (int i = 0; i < NBR_DELAYS; i++)
             {
@@ -183,10 +197,21 @@ public sealed class fluid_revmodel
                 int w = _write[i] + 1;
                 if (w >= line.Length) w = 0;
                 _write[i] = w;
-                line[w] = _out[i] + fb + ((i & 1) == 0 ? x : -x);
+                float v = _out[i] + fb + ((i & 1) == 0 ? x : -x);
+                line[w] = v;
+                peak = Math.Max(peak, Math.Abs(v));
             }
             left_out[k] += outL * wet1 + outR * wet2;
             right_out[k] += outR * wet1 + outL * wet2;
+        }
+        // A tail that has died away is cleared to exact silence: no denormal numbers, and no work until the next send.
+        // Only once nothing audible has been written for longer than the longest line is the network empty.
+        _quietSamples = quietInput && peak < 1e-10f ? _quietSamples + n : 0;
+        if (_quietSamples > _lines[NBR_DELAYS - 1].Length)
+        {
+            fluid_revmodel_reset();
+            _silent = true;
+            _quietSamples = 0;
         }
     }
 

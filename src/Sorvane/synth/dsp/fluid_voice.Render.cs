@@ -14,19 +14,13 @@ public sealed partial class fluid_voice
     /// <remarks>Audio thread, under the synthesizer lock. Allocates nothing and logs only under verbose flags.</remarks>
     public void fluid_rvoice_write(long now, float[] left, float[] right, float[]? reverb, float[]? chorus)
     {
-        if (synth.VerboseSynth || synth.VerboseOverload)
-        {
-            NewTimeWrite = now;
-            DeltaTimeWrite = now - LastTimeWrite;
-            LastTimeWrite = now;
-            TimeFromStart = now - TimeAtStart;
-        }
-        Array.Clear(dsp_buf, 0, FLUID_BUFSIZE);
+        IVoiceSynth synth = this.synth;
+        if (synth.VerboseSynth || synth.VerboseOverload) UpdateDiagnosticTimes(now);
 
         if (DurationTick >= 0 && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE && now > TimeAtEnd
             && (!synth.keepPlayingNonLooped || IsLoopedMode))
         {
-            if (synth.VerboseEnvVolume) Log.Info("Over Time, send noteoff");
+            if (synth.VerboseEnvVolume) LogLine("Over Time, send noteoff");
             fluid_rvoice_noteoff(false);
         }
 
@@ -58,8 +52,7 @@ public sealed partial class fluid_voice
             float ampMax = fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val;
             if (ampMax < synth.SYNO_CutOffVolume)
             {
-                if (synth.VerboseVolume)
-                    Log.Info(string.Format(CultureInfo.InvariantCulture, "CutOff {0:F4} < {1:F4}", ampMax, synth.SYNO_CutOffVolume));
+                if (synth.VerboseVolume) LogCutOff(ampMax);
                 fluid_voice_off();
                 ticks += FLUID_BUFSIZE;
                 return;
@@ -68,35 +61,81 @@ public sealed partial class fluid_voice
                 * fluid_conv.fluid_cb2amp(fluid_conv.FLUID_PEAK_ATTENUATION * (1f - volenv_val) - modlfo_val * modlfo_to_vol);
         }
         amp_incr = (target - amp) / FLUID_BUFSIZE;
-        if (synth.VerboseVolume)
-        {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "amp_max:{0:F2} target_amp:{1:F2} amp:{2:F2} CutOff:{3:F2}",
-                fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val, target, amp, synth.SYNO_CutOffVolume));
-        }
+        if (synth.VerboseVolume) LogAmp(target);
 
         float cents = pitch + modlfo_val * modlfo_to_pitch + viblfo_val * viblfo_to_pitch + modenv_val * modenv_to_pitch;
-        phase_incr = root_pitch_hz > 0f ? (float)(fluid_conv.fluid_ct2hz_real_d(cents) / root_pitch_hz) : 1f;
-        if (phase_incr == 0f || !float.IsFinite(phase_incr)) phase_incr = 1f;
+        if (cents != _lastCents || root_pitch_hz != _lastRootHz)
+        {
+            // Only a pitch that moved needs a new conversion.
+            _lastCents = cents;
+            _lastRootHz = root_pitch_hz;
+            _lastIncr = root_pitch_hz > 0f ? (float)(fluid_conv.fluid_ct2hz_real_d(cents) / root_pitch_hz) : 1f;
+            if (_lastIncr == 0f || !float.IsFinite(_lastIncr)) _lastIncr = 1f;
+        }
+        phase_incr = _lastIncr;
 
         is_looping = samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE
             || (samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
 
         fluid_interp method = synth.InterpolationMethod;
-        int count = synth.dsp_64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
-
         SYNOEffectSoundFont? fx = synth.SYNO_EffectSoundFont;
+        int count;
         if (fx is null || fx.EnableFilter)
         {
+            // The coefficients depend only on this block's modulation, so they are ready before the samples.
             resonant_filter.fluid_iir_filter_calc(output_rate, modlfo_val * modlfo_to_fc + modenv_val * modenv_to_fc, fx?.FilterFreqOffset ?? 0f);
-            resonant_filter.fluid_iir_filter_apply(dsp_buf, count);
+            count = -1;
+            if (!synth.dsp_64 && FusedFilter && resonant_filter is fluid_iir_filter_32 f32)
+                count = fluid_dsp_float.InterpolateFiltered(this, method, f32);
+            if (count < 0)
+            {
+                count = synth.dsp_64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
+                resonant_filter.fluid_iir_filter_apply(dsp_buf, count);
+            }
+        }
+        else
+        {
+            count = synth.dsp_64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
         }
 
+        // The block past the last sample produced stays silent.
+        if (count < FLUID_BUFSIZE) Array.Clear(dsp_buf, Math.Max(0, count), FLUID_BUFSIZE - Math.Max(0, count));
         if (count > 0) fluid_voice_effects(count, left, right, reverb, chorus);
-        else if (synth.VerboseVoice) Log.Warning("Count <= 0 in fluid_rvoice_write");
+        else if (synth.VerboseVoice) LogLine("Count <= 0 in fluid_rvoice_write", warning: true);
 
         if (count < FLUID_BUFSIZE) fluid_voice_off();
         ticks += FLUID_BUFSIZE;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UpdateDiagnosticTimes(long now)
+    {
+        NewTimeWrite = now;
+        DeltaTimeWrite = now - LastTimeWrite;
+        LastTimeWrite = now;
+        TimeFromStart = now - TimeAtStart;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogLine(string text, bool warning = false)
+    {
+        if (warning) Log.Warning(text);
+        else Log.Info(text);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogCutOff(float ampMax) =>
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "CutOff {0:F4} < {1:F4}", ampMax, synth.SYNO_CutOffVolume));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogAmp(float target) =>
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "amp_max:{0:F2} target_amp:{1:F2} amp:{2:F2} CutOff:{3:F2}",
+            fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val, target, amp, synth.SYNO_CutOffVolume));
+
+    private float _lastCents = float.NaN, _lastRootHz, _lastIncr = 1f;
+
+    /// <summary>Filter while interpolating when the filter is steady (the two-pass path gives the same samples).</summary>
+    internal static bool FusedFilter = true;
 
     private bool IsLoopedMode => samplemode is fluid_loop.FLUID_LOOP_DURING_RELEASE or fluid_loop.FLUID_LOOP_UNTIL_RELEASE;
 

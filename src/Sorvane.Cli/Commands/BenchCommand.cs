@@ -8,6 +8,9 @@ namespace Sorvane.Cli.Commands;
 /// <summary><c>sorvane bench synth [--voices N] [--json]</c>: rendering speed and allocation of the full synthesizer.</summary>
 public sealed class BenchCommand : ICliCommand
 {
+    /// <summary>Voice-samples per second, in millions, aimed at with linear interpolation and the filter on.</summary>
+    public const int TargetMillions = 300;
+
     /// <inheritdoc/>
     public string Name => "bench";
 
@@ -66,6 +69,13 @@ public sealed class BenchCommand : ICliCommand
         {
             long worst = results.Max(r => r.BytesPerBlock);
             Console.WriteLine($"allocated per block (worst): {worst} bytes");
+            var linear = results.Where(r => r.Interpolation == fluid_interp.Linear && !r.Effects).ToList();
+            if (linear.Count > 0)
+            {
+                double best = linear.Max(r => r.VoiceSamplesPerSecond) / 1e6;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "linear, filter on, effects off: {0:F1} M voice-samples/s at best (target {1} M)", best, TargetMillions));
+            }
         }
         return 0;
     }
@@ -91,6 +101,7 @@ public sealed class BenchCommand : ICliCommand
             w.WriteNumber("rate", SynthBench.Rate);
             w.WriteNumber("blockFrames", SynthBench.BlockFrames);
             w.WriteBoolean("filter", true);
+            w.WriteNumber("targetLinearVoiceSamplesPerSecond", TargetMillions * 1_000_000L);
             w.WriteNumber("bytesPerBlockMax", results.Max(r => r.BytesPerBlock));
             w.WriteStartArray("results");
             foreach (var r in results)

@@ -57,37 +57,50 @@ public partial class MidiSynth
 
         lock (this)
         {
-            long t0 = clock.StopwatchTimestamp;
-            ProcessQueueCommand();
-            MoveVoiceToFree();
-            if (SYNO_AutoBuffer) AutoCleanVoice(now);
-            SYNO_StatVoiceCountActive = ActiveVoices?.Count ?? 0;
-            SYNO_StatVoiceCountFree = FreeVoices?.Count ?? 0;
-            long t1 = clock.StopwatchTimestamp;
-            StatProcessListMS = (float)ElapsedMs(clock, t0, t1);
-            StatProcessListMA.Add(StatProcessListMS);
-            StatProcessListAVG = StatProcessListMA.Average;
-
-            WriteAndroidSamples(data, now, numFrames);
-            long t2 = clock.StopwatchTimestamp;
-            StatSampleWriteMS = (float)ElapsedMs(clock, t1, t2);
-            StatSampleWriteMA.Add(StatSampleWriteMS);
-            StatSampleWriteAVG = StatSampleWriteMA.Average;
-
-            StatAudioFilterReadMS = ElapsedMs(clock, blockStart, t2);
-            if (StatAudioFilterReadMS > StatAudioFilterReadMAX) StatAudioFilterReadMAX = StatAudioFilterReadMS;
-            if (StatAudioFilterReadMS < StatAudioFilterReadMIN) StatAudioFilterReadMIN = StatAudioFilterReadMS;
-            StatAudioFilterReadMA.Add((float)StatAudioFilterReadMS);
-            StatAudioFilterReadAVG = StatAudioFilterReadMA.Average;
-            StatDspLoadPCT = DeltaTimeAudioCall > 0 ? (float)(StatAudioFilterReadMS * 100.0 / DeltaTimeAudioCall) : 0f;
-            if (StatDspLoadPCT < StatDspLoadMIN) StatDspLoadMIN = StatDspLoadPCT;
-            if (StatDspLoadPCT > StatDspLoadMAX) StatDspLoadMAX = StatDspLoadPCT;
-            StatDspLoadMA.Add(StatDspLoadPCT);
-            StatDspLoadAVG = StatDspLoadMA.Average;
-            synthInfo.DeltaOnAudio = (int)(DeltaTimeAudioCall * 100);
-            synthInfo.TimeSynthProcess = (int)(StatAudioFilterReadMS * 100);
-            Interlocked.Increment(ref _blockCount);
+            try
+            {
+                RenderBlockLocked(clock, data, now, numFrames, blockStart);
+            }
+            catch (Exception ex)
+            {
+                // Nothing may escape the audio thread; the block keeps what was written so far.
+                if (VerboseSynth) Log.Warning("OnAudioData " + ex.Message);
+            }
         }
+    }
+
+    private void RenderBlockLocked(Clock clock, Span<float> data, long now, int numFrames, long blockStart)
+    {
+        long t0 = clock.StopwatchTimestamp;
+        ProcessQueueCommand();
+        MoveVoiceToFree();
+        if (SYNO_AutoBuffer) AutoCleanVoice(now);
+        SYNO_StatVoiceCountActive = ActiveVoices?.Count ?? 0;
+        SYNO_StatVoiceCountFree = FreeVoices?.Count ?? 0;
+        long t1 = clock.StopwatchTimestamp;
+        StatProcessListMS = (float)ElapsedMs(clock, t0, t1);
+        StatProcessListMA.Add(StatProcessListMS);
+        StatProcessListAVG = StatProcessListMA.Average;
+
+        WriteAndroidSamples(data, now, numFrames);
+        long t2 = clock.StopwatchTimestamp;
+        StatSampleWriteMS = (float)ElapsedMs(clock, t1, t2);
+        StatSampleWriteMA.Add(StatSampleWriteMS);
+        StatSampleWriteAVG = StatSampleWriteMA.Average;
+
+        StatAudioFilterReadMS = ElapsedMs(clock, blockStart, t2);
+        if (StatAudioFilterReadMS > StatAudioFilterReadMAX) StatAudioFilterReadMAX = StatAudioFilterReadMS;
+        if (StatAudioFilterReadMS < StatAudioFilterReadMIN) StatAudioFilterReadMIN = StatAudioFilterReadMS;
+        StatAudioFilterReadMA.Add((float)StatAudioFilterReadMS);
+        StatAudioFilterReadAVG = StatAudioFilterReadMA.Average;
+        StatDspLoadPCT = DeltaTimeAudioCall > 0 ? (float)(StatAudioFilterReadMS * 100.0 / DeltaTimeAudioCall) : 0f;
+        if (StatDspLoadPCT < StatDspLoadMIN) StatDspLoadMIN = StatDspLoadPCT;
+        if (StatDspLoadPCT > StatDspLoadMAX) StatDspLoadMAX = StatDspLoadPCT;
+        StatDspLoadMA.Add(StatDspLoadPCT);
+        StatDspLoadAVG = StatDspLoadMA.Average;
+        synthInfo.DeltaOnAudio = (int)(DeltaTimeAudioCall * 100);
+        synthInfo.TimeSynthProcess = (int)(StatAudioFilterReadMS * 100);
+        Interlocked.Increment(ref _blockCount);
     }
 
     private static double ElapsedMs(Clock clock, long from, long to) =>

@@ -1,4 +1,5 @@
 using System.Text;
+using Sorvane.SoundFont;
 using Sorvane.Synth.Dsp;
 using Tarvo.Logging;
 
@@ -9,12 +10,13 @@ public partial class MidiSynth
     /// <summary>Log line buffer of the synthesizer's diagnostics.</summary>
     protected StringBuilder? logBuffer;
 
-    /// <summary>Creation: the log buffer, the awake event. Main thread.</summary>
+    /// <summary>Creation: the log buffer, the awake event, the toolkit's resource paths. Main thread.</summary>
     protected override void Awake()
     {
         logBuffer ??= new StringBuilder(255);
         if (VerboseSynth) Log.Info(string.Format(null, "Awake MidiSynth IdSynth:{0}", IdSynth));
         RaiseOnEventSynthAwake();
+        RavoVedizeGlobal.InitPath();
     }
 
     /// <summary>

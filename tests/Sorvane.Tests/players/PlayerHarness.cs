@@ -19,6 +19,8 @@ internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, n
     private readonly ImSoundFont? _previousSoundFont;
     private readonly bool _previousLoaded;
     private readonly List<Sorvane.Midi.SYNOListItem?>? _previousList;
+    private readonly MidiSet? _previousSet;
+    private string? _resources;
 
     public readonly HeadlessHost Host;
     public readonly ManualClock Clock;
@@ -34,6 +36,7 @@ internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, n
         _previousSoundFont = RavoVedizeGlobal.ImSFCurrent;
         _previousLoaded = RavoVedizeGlobal.SYNO_SoundFontLoaded;
         _previousList = RavoVedizeGlobal.SYNO_ListMidi;
+        _previousSet = RavoVedizeGlobal.CurrentMidiSet;
         RavoVedizeGlobal.ImSFCurrent = TestSoundFont.Build();
         RavoVedizeGlobal.SYNO_SoundFontLoaded = soundFontLoaded;
         Player = new GameObject("Player").AddComponent<T>();
@@ -52,6 +55,18 @@ internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, n
         Player.OnEventStartPlayMidi += n => Starts.Add((n, NowMs));
         Host.Frame(); // the first frame starts the component
         Renderer = new MidiFileRenderer(Player, Clock, Block, openStream: false);
+    }
+
+    /// <summary>Makes these files the MIDI list, their bytes the "MidiDB" resources of a temporary resources folder.</summary>
+    public void UseMidiList(params (string Name, byte[]? Data)[] files)
+    {
+        _resources = Path.Combine(Path.GetTempPath(), "sorvane-players-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_resources, "MidiDB"));
+        foreach (var (name, data) in files)
+            if (data is not null) File.WriteAllBytes(Path.Combine(_resources, "MidiDB", name + ".bytes"), data);
+        Resources.Root = _resources;
+        RavoVedizeGlobal.CurrentMidiSet = new MidiSet { MidiFiles = [.. files.Select(f => f.Name)] };
+        RavoVedizeGlobal.BuildMidiList();
     }
 
     public double NowMs => Clock.RealtimeSinceStartup * 1000.0;
@@ -99,6 +114,13 @@ internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, n
         RavoVedizeGlobal.ImSFCurrent = _previousSoundFont;
         RavoVedizeGlobal.SYNO_SoundFontLoaded = _previousLoaded;
         RavoVedizeGlobal.SYNO_ListMidi = _previousList;
+        RavoVedizeGlobal.CurrentMidiSet = _previousSet;
+        if (_resources is not null)
+        {
+            Resources.Root = null;
+            try { Directory.Delete(_resources, true); }
+            catch (IOException) { }
+        }
         Host.Dispose();
     }
 }

@@ -90,6 +90,19 @@ internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, n
         return true;
     }
 
+    /// <summary>Renders while another thread works (a web request): a block, then a short sleep; at most <paramref name="timeout"/> of wall time.</summary>
+    public bool RunUntilWall(Func<bool> condition, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            for (int i = 0; i < 8; i++) Renderer.RenderBlock();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Makes a request, then runs until it raised an end event (at once or later); its reason.</summary>
     public EventEndMidiEnum RequestToEnd(Action request, double maxMs = 20000)
     {

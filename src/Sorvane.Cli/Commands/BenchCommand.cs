@@ -55,6 +55,10 @@ public sealed class BenchCommand : ICliCommand
         var results = new List<SynthBench.Result>();
         using (var bench = new SynthBench())
         {
+            // Let the JIT settle on its optimised code for every path before anything is measured.
+            foreach (var interp in SynthBench.Interpolations)
+                foreach (bool effects in new[] { false, true })
+                    bench.Measure(64, interp, effects, Math.Min(seconds, 0.15));
             foreach (int voices in voiceCounts)
                 foreach (var interp in SynthBench.Interpolations)
                     foreach (bool effects in new[] { false, true })

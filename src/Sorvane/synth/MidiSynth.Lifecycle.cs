@@ -64,8 +64,8 @@ public partial class MidiSynth
     /// <summary>Application pause: nothing.</summary>
     protected override void OnApplicationPause(bool paused) => _ = paused;
 
-    /// <summary>Destruction: only a spatial master has something to tear down (its copies).</summary>
-    protected override void OnDestroy() { }
+    /// <summary>Destruction: the output stream is stopped, closed and released. Main thread.</summary>
+    protected override void OnDestroy() => CloseOboeStream();
 
     /// <summary>Builds the interpolation tables in the precision <see cref="dsp_64"/> asks for.</summary>
     private void BuildInterpolationTables()

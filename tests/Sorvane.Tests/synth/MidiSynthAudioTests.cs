@@ -133,7 +133,9 @@ public sealed class MidiSynthAudioTests
         Assert.Equal(2, h.Synth.SYNO_StatVoicePlayed);
         Assert.True(h.Synth.DeltaTimeAudioCall > 1.3 && h.Synth.DeltaTimeAudioCall < 1.4);
         string text = h.Synth.synthInfo.SYNO_BuildInfoSynth(h.Synth);
-        Assert.StartsWith("<b>Sorvane Mode</b> 'Core' 'No Audio Engine found'", text, StringComparison.Ordinal);
+        // The synthesizer's own output stream (offline in tests) is in the text.
+        Assert.StartsWith("<b>Sorvane Mode</b> 'Core' 'OpenSLES'", text, StringComparison.Ordinal);
+        Assert.Contains("\n<b>Info Oboe   </b>                Latency:", text, StringComparison.Ordinal);
         Assert.Contains("\n<b>Voice Stats</b>   Played:2      Active:2  ", text, StringComparison.Ordinal);
         Assert.Contains("<color=green><b>[064 ", text, StringComparison.Ordinal);
         h.Synth.SYNO_ResetStat();

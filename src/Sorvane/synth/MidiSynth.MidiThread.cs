@@ -42,8 +42,10 @@ public partial class MidiSynth
             {
                 Name = "MidiThread_" + IdSynth,
                 IsBackground = true,
-                Priority = ToThreadPriority(priorityThreadMidi),
             };
+            // A platform that refuses thread priorities still gets its MIDI thread.
+            try { thread.Priority = ToThreadPriority(priorityThreadMidi); }
+            catch (Exception ex) when (ex is ThreadStateException or InvalidOperationException or PlatformNotSupportedException) { }
             _midiThread = thread;
             thread.Start();
             if (VerboseSynth) Log.Info(string.Format(null, "SYNO_StartSequencerMidi Started {0} {1} ManagedThreadId:{2}", SynthName, IdSynth, thread.ManagedThreadId));

@@ -53,11 +53,11 @@ public partial class MidiSynth : Component
     /// <summary>Ended voices go to the free pool for reuse, and the pool is trimmed.</summary>
     public bool SYNO_AutoBuffer = true;
 
-    /// <summary>The pool is trimmed only while it holds more voices than this.</summary>
-    public int SYNO_AutoCleanVoiceLimit;
+    /// <summary>The pool is trimmed only while it holds more voices than this (200 unless configured).</summary>
+    public int SYNO_AutoCleanVoiceLimit = 200;
 
-    /// <summary>Milliseconds since its start after which a pooled voice may be discarded.</summary>
-    public float SYNO_AutoCleanVoiceTime;
+    /// <summary>Milliseconds since its start after which a pooled voice may be discarded (10 s unless configured).</summary>
+    public float SYNO_AutoCleanVoiceTime = 10000f;
 
     /// <summary>Factor on release times.</summary>
     public float SYNO_ReleaseTimeMod = 1f;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sorvane.Binding;
 using Sorvane.Midi;
 using Sorvane.SoundFont;
 using Sorvane.Synth;
@@ -37,6 +38,8 @@ internal sealed class SynthBench : IDisposable
         _previousToConsole = Log.ToConsole;
         Log.ToConsole = false;
         _clock = new ManualClock();
+        // The bench plays the audio thread itself: the synthesizer's own stream goes to the offline backend, where it stays still.
+        AudioBackend.UseOffline();
         _host = new HeadlessHost(new HostOptions { Clock = _clock, WriteLogFile = false });
         _previousSoundFont = RavoVedizeGlobal.ImSFCurrent;
         _previousLoaded = RavoVedizeGlobal.SYNO_SoundFontLoaded;

@@ -6,66 +6,64 @@ namespace Sorvane.Synth;
 
 public partial class MidiSynth : ISYNOEventPlayer
 {
-    /// <summary>Plays an event now from any thread, under the synthesizer lock (the event's early stop comes this way).</summary>
-    void ISYNOEventPlayer.SYNO_PlayDirectEvent(SYNOEvent synoEvent, bool playNoteOff)
-    {
-        lock (this) SYNO_PlayDirectEvent(synoEvent, playNoteOff);
-    }
 
     /// <summary>
-    /// Dispatches one event now, on the calling thread. A caller other than the audio or MIDI thread takes the
-    /// synthesizer lock around the call. Never throws: a failure is logged and the event abandoned.
+    /// Dispatches one event now, on the calling thread, under the synthesizer lock (any thread; the event's early stop
+    /// comes this way too). Never throws: a failure is logged and the event abandoned.
     /// </summary>
     /// <param name="midiEvent">The event to play.</param>
     /// <param name="playNoteOff">False: note-off events are ignored (a note-on of velocity 0 still releases).</param>
     public void SYNO_PlayDirectEvent(SYNOEvent midiEvent, bool playNoteOff = true)
     {
-        try
+        lock (this)
         {
-            if (CurrentSoundFont is null)
+            try
             {
-                Log.Warning("No SoundFont selected for SYNO_PlayNote ");
-                return;
-            }
-            if (midiEvent is null) return;
-            if (SYNO_LogEvents) Log.Info(midiEvent.ToString());
-            switch (midiEvent.Command)
-            {
-                case SYNOCommand.NoteOn:
-                    if (midiEvent.Velocity == 0) fluid_synth_noteoff(midiEvent.Channel, midiEvent.Value);
-                    else fluid_defpreset_noteon(midiEvent);
-                    break;
-                case SYNOCommand.NoteOff:
-                    if (playNoteOff) fluid_synth_noteoff(midiEvent.Channel, midiEvent.Value);
-                    break;
-                case SYNOCommand.ControlChange:
-                    if (SYNO_ApplyRealTimeModulator) Channels?[midiEvent.Channel]?.Controller(midiEvent.Controller, midiEvent.Value);
-                    break;
-                case SYNOCommand.PatchChange:
-                    if (midiEvent.Channel != 9 || SYNO_EnablePresetDrum)
-                    {
-                        var channel = Channels?[midiEvent.Channel];
-                        if (channel is not null)
+                if (CurrentSoundFont is null)
+                {
+                    Log.Warning("No SoundFont selected for SYNO_PlayNote ");
+                    return;
+                }
+                if (midiEvent is null) return;
+                if (SYNO_LogEvents) Log.Info(midiEvent.ToString());
+                switch (midiEvent.Command)
+                {
+                    case SYNOCommand.NoteOn:
+                        if (midiEvent.Velocity == 0) fluid_synth_noteoff(midiEvent.Channel, midiEvent.Value);
+                        else fluid_defpreset_noteon(midiEvent);
+                        break;
+                    case SYNOCommand.NoteOff:
+                        if (playNoteOff) fluid_synth_noteoff(midiEvent.Channel, midiEvent.Value);
+                        break;
+                    case SYNOCommand.ControlChange:
+                        if (SYNO_ApplyRealTimeModulator) Channels?[midiEvent.Channel]?.Controller(midiEvent.Controller, midiEvent.Value);
+                        break;
+                    case SYNOCommand.PatchChange:
+                        if (midiEvent.Channel != 9 || SYNO_EnablePresetDrum)
                         {
-                            channel.LastPreset = midiEvent.Value;
-                            channel.fluid_synth_program_change(midiEvent.Value);
+                            var channel = Channels?[midiEvent.Channel];
+                            if (channel is not null)
+                            {
+                                channel.LastPreset = midiEvent.Value;
+                                channel.fluid_synth_program_change(midiEvent.Value);
+                            }
                         }
-                    }
-                    break;
-                case SYNOCommand.PitchWheelChange:
-                    fluid_synth_pitch_bend(midiEvent.Channel, midiEvent.Value);
-                    break;
-                case SYNOCommand.MetaEvent:
-                    if (midiEvent.Meta == SYNOMeta.TextEvent) OnTextEvent(midiEvent);
-                    break;
-                default:
-                    // After-touch and system messages are not processed.
-                    break;
+                        break;
+                    case SYNOCommand.PitchWheelChange:
+                        fluid_synth_pitch_bend(midiEvent.Channel, midiEvent.Value);
+                        break;
+                    case SYNOCommand.MetaEvent:
+                        if (midiEvent.Meta == SYNOMeta.TextEvent) OnTextEvent(midiEvent);
+                        break;
+                    default:
+                        // After-touch and system messages are not processed.
+                        break;
+                }
             }
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
         }
     }
 
@@ -82,58 +80,70 @@ public partial class MidiSynth : ISYNOEventPlayer
     /// <summary>Releases the voices <paramref name="midiEvent"/> started (same as <see cref="StopEvent"/>).</summary>
     public void SYNO_StopDirectEvent(SYNOEvent midiEvent) => StopEvent(midiEvent);
 
-    /// <summary>Gives a normal note-off to each voice of <paramref name="midiEvent"/> not yet released. Under the lock.</summary>
+    /// <summary>Gives a normal note-off to each voice of <paramref name="midiEvent"/> not yet released. Any thread; takes the lock.</summary>
     public void StopEvent(SYNOEvent midiEvent)
     {
-        try
+        lock (this)
         {
-            var voices = midiEvent?.Voices;
-            if (voices is null) return;
-            for (int i = 0; i < voices.Count; i++)
+            try
             {
-                var voice = voices[i];
-                if (voice.status != fluid_voice_status.FLUID_VOICE_OFF
-                    && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
-                    voice.fluid_rvoice_noteoff(false);
+                var voices = midiEvent?.Voices;
+                if (voices is null) return;
+                for (int i = 0; i < voices.Count; i++)
+                {
+                    var voice = voices[i];
+                    if (voice.status != fluid_voice_status.FLUID_VOICE_OFF
+                        && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
+                        voice.fluid_rvoice_noteoff(false);
+                }
             }
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
         }
     }
 
     /// <summary>Moves the pitch wheel of <paramref name="chan"/> (only with <see cref="SYNO_ApplyRealTimeModulator"/>).</summary>
     public void fluid_synth_pitch_bend(int chan, int value)
     {
-        if (!SYNO_ApplyRealTimeModulator) return;
-        var channels = Channels;
-        if (channels is null || (uint)chan >= (uint)channels.Length)
+        lock (this)
         {
-            Log.Warning(string.Format(null, "Channel out of range chan:{0}", chan));
-            return;
+            if (!SYNO_ApplyRealTimeModulator) return;
+            var channels = Channels;
+            if (channels is null || (uint)chan >= (uint)channels.Length)
+            {
+                Log.Warning(string.Format(null, "Channel out of range chan:{0}", chan));
+                return;
+            }
+            channels.Channels[chan].fluid_channel_pitch_bend(value);
         }
-        channels.Channels[chan].fluid_channel_pitch_bend(value);
     }
 
-    /// <summary>Sets controller <paramref name="num"/> of <paramref name="chan"/>; under the lock.</summary>
-    public void fluid_synth_cc(int chan, SYNOController num, int value) => Channels?[chan]?.Controller(num, value);
+    /// <summary>Sets controller <paramref name="num"/> of <paramref name="chan"/>. Any thread; takes the lock.</summary>
+    public void fluid_synth_cc(int chan, SYNOController num, int value)
+    {
+        lock (this) Channels?[chan]?.Controller(num, value);
+    }
 
     /// <summary>Normal note-off of <paramref name="key"/> (−1: every key) on <paramref name="chan"/>.</summary>
     public void fluid_synth_noteoff(int chan, int key)
     {
-        var voices = ActiveVoices;
-        if (voices is null) return;
-        for (int i = 0; i < voices.Count; i++)
+        lock (this)
         {
-            var voice = voices[i];
-            if (voice.status == fluid_voice_status.FLUID_VOICE_ON
-                && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE
-                && voice.chan == chan
-                && (key == -1 || voice.key == key)
-                && (!keepPlayingNonLooped || voice.samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE || voice.samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE))
+            var voices = ActiveVoices;
+            if (voices is null) return;
+            for (int i = 0; i < voices.Count; i++)
             {
-                voice.fluid_rvoice_noteoff(false);
+                var voice = voices[i];
+                if (voice.status == fluid_voice_status.FLUID_VOICE_ON
+                    && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE
+                    && voice.chan == chan
+                    && (key == -1 || voice.key == key)
+                    && (!keepPlayingNonLooped || voice.samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE || voice.samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE))
+                {
+                    voice.fluid_rvoice_noteoff(false);
+                }
             }
         }
     }
@@ -141,50 +151,62 @@ public partial class MidiSynth : ISYNOEventPlayer
     /// <summary>Switches off at once every sounding voice of <paramref name="chan"/>.</summary>
     public void fluid_synth_soundoff(int chan)
     {
-        var voices = ActiveVoices;
-        if (voices is null) return;
-        for (int i = 0; i < voices.Count; i++)
+        lock (this)
         {
-            var voice = voices[i];
-            if (voice.chan == chan && voice.status == fluid_voice_status.FLUID_VOICE_ON
-                && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
-                voice.fluid_voice_off();
+            var voices = ActiveVoices;
+            if (voices is null) return;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var voice = voices[i];
+                if (voice.chan == chan && voice.status == fluid_voice_status.FLUID_VOICE_ON
+                    && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
+                    voice.fluid_voice_off();
+            }
         }
     }
 
     /// <summary>Forced note-off of every voice of <paramref name="chan"/> held by the sustain pedal.</summary>
     public void fluid_synth_damp_voices(int chan)
     {
-        var voices = ActiveVoices;
-        if (voices is null) return;
-        for (int i = 0; i < voices.Count; i++)
+        lock (this)
         {
-            var voice = voices[i];
-            if (voice.chan == chan && voice.status == fluid_voice_status.FLUID_VOICE_SUSTAINED) voice.fluid_rvoice_noteoff(true);
+            var voices = ActiveVoices;
+            if (voices is null) return;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var voice = voices[i];
+                if (voice.chan == chan && voice.status == fluid_voice_status.FLUID_VOICE_SUSTAINED) voice.fluid_rvoice_noteoff(true);
+            }
         }
     }
 
     /// <summary>The voices of <paramref name="chan"/> recompute the modulators fed by one source (<paramref name="isCc"/> 1: controller).</summary>
     public void fluid_synth_modulate_voices(int chan, int isCc, int ctrl)
     {
-        var voices = ActiveVoices;
-        if (voices is null) return;
-        for (int i = 0; i < voices.Count; i++)
+        lock (this)
         {
-            var voice = voices[i];
-            if (voice.chan == chan && voice.status != fluid_voice_status.FLUID_VOICE_OFF) voice.fluid_voice_modulate(isCc, ctrl);
+            var voices = ActiveVoices;
+            if (voices is null) return;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var voice = voices[i];
+                if (voice.chan == chan && voice.status != fluid_voice_status.FLUID_VOICE_OFF) voice.fluid_voice_modulate(isCc, ctrl);
+            }
         }
     }
 
     /// <summary>The voices of <paramref name="chan"/> recompute all their modulators.</summary>
     public void fluid_synth_modulate_voices_all(int chan)
     {
-        var voices = ActiveVoices;
-        if (voices is null) return;
-        for (int i = 0; i < voices.Count; i++)
+        lock (this)
         {
-            var voice = voices[i];
-            if (voice.chan == chan && voice.status != fluid_voice_status.FLUID_VOICE_OFF) voice.fluid_voice_modulate_all();
+            var voices = ActiveVoices;
+            if (voices is null) return;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var voice = voices[i];
+                if (voice.chan == chan && voice.status != fluid_voice_status.FLUID_VOICE_OFF) voice.fluid_voice_modulate_all();
+            }
         }
     }
 

@@ -87,14 +87,17 @@ public sealed partial class SYNOChannel
     /// <summary>Selects <paramref name="preset"/> (or the forced preset) in the current bank (or the forced bank).</summary>
     public void fluid_synth_program_change(int preset)
     {
-        if (channum == 9 && !synth.SYNO_EnablePresetDrum) return;
-        if (forcedPreset >= 0) preset = forcedPreset;
-        int bank = forcedBank >= 0 ? forcedBank : banknum;
-        prognum = preset;
-        banknum = bank;
-        if (synth.VerboseVoice || synth.VerboseChannel)
-            Log.Info(string.Format(null, "ProgramChange\tChannel:{0}\tBank:{1}\tPreset:{2}", channum, bank, preset));
-        hiPreset = fluid_synth_find_preset(bank, preset);
+        lock (synth)
+        {
+            if (channum == 9 && !synth.SYNO_EnablePresetDrum) return;
+            if (forcedPreset >= 0) preset = forcedPreset;
+            int bank = forcedBank >= 0 ? forcedBank : banknum;
+            prognum = preset;
+            banknum = bank;
+            if (synth.VerboseVoice || synth.VerboseChannel)
+                Log.Info(string.Format(null, "ProgramChange\tChannel:{0}\tBank:{1}\tPreset:{2}", channum, bank, preset));
+            hiPreset = fluid_synth_find_preset(bank, preset);
+        }
     }
 
     /// <summary>

@@ -126,62 +126,68 @@ public sealed partial class SYNOChannel
     /// <returns>The previous value, or −1 for a controller number above 127.</returns>
     public int Controller(SYNOController num, int value)
     {
-        int n = (int)num;
-        if (n > 127)
+        lock (synth)
         {
-            Log.Warning(string.Format(null, "SYNO_Channel[{0}].Controller out of range, must be between 0 and 127, found {1} {2}", channum, num, n));
-            return -1;
-        }
-        int previous = cc[n];
-        if (value < 0) return previous;
-        // A controller value is seven bits; a larger value is kept to its low seven bits as MIDI data would be.
-        value &= 127;
-        cc[n] = (byte)value;
-        if (synth.VerboseController || synth.VerboseChannel)
-            Log.Info(string.Format(null, "SYNO_Channel[{0}].Controller Control:{1} Value:{2} Previous:{3}", channum, num, value, previous));
+            int n = (int)num;
+            if (n > 127)
+            {
+                Log.Warning(string.Format(null, "SYNO_Channel[{0}].Controller out of range, must be between 0 and 127, found {1} {2}", channum, num, n));
+                return -1;
+            }
+            int previous = cc[n];
+            if (value < 0) return previous;
+            // A controller value is seven bits; a larger value is kept to its low seven bits as MIDI data would be.
+            value &= 127;
+            cc[n] = (byte)value;
+            if (synth.VerboseController || synth.VerboseChannel)
+                Log.Info(string.Format(null, "SYNO_Channel[{0}].Controller Control:{1} Value:{2} Previous:{3}", channum, num, value, previous));
 
-        switch (n)
-        {
-            case 0: // bank select MSB
-                banknum = LastBank = value & 127;
-                break;
-            case 32: // bank select LSB
-                banknum = LastBank = (value & 127) | (banknum << 7);
-                break;
-            case 6: // data entry MSB: RPN 0 is the pitch-bend range
-                if (cc[100] == 0 && cc[101] == 0)
-                {
-                    pitch_wheel_sensitivity = (short)value;
-                    synth.fluid_synth_modulate_voices(channum, 0, MidiSynth.FLUID_MOD_PITCHWHEELSENS);
-                }
-                break;
-            case 38: // data entry LSB
-                break;
-            case 64: // sustain
-                if (value < 64) synth.fluid_synth_damp_voices(channum);
-                break;
-            case 120: // all sound off
-                synth.fluid_synth_soundoff(channum);
-                break;
-            case 121: // reset all controllers
-                fluid_channel_init_ctrl();
-                synth.fluid_synth_modulate_voices_all(channum);
-                break;
-            case 123: // all notes off
-                synth.fluid_synth_noteoff(channum, -1);
-                break;
-            default:
-                if (synth.SYNO_ApplyRealTimeModulator) synth.fluid_synth_modulate_voices(channum, 1, n);
-                break;
+            switch (n)
+            {
+                case 0: // bank select MSB
+                    banknum = LastBank = value & 127;
+                    break;
+                case 32: // bank select LSB
+                    banknum = LastBank = (value & 127) | (banknum << 7);
+                    break;
+                case 6: // data entry MSB: RPN 0 is the pitch-bend range
+                    if (cc[100] == 0 && cc[101] == 0)
+                    {
+                        pitch_wheel_sensitivity = (short)value;
+                        synth.fluid_synth_modulate_voices(channum, 0, MidiSynth.FLUID_MOD_PITCHWHEELSENS);
+                    }
+                    break;
+                case 38: // data entry LSB
+                    break;
+                case 64: // sustain
+                    if (value < 64) synth.fluid_synth_damp_voices(channum);
+                    break;
+                case 120: // all sound off
+                    synth.fluid_synth_soundoff(channum);
+                    break;
+                case 121: // reset all controllers
+                    fluid_channel_init_ctrl();
+                    synth.fluid_synth_modulate_voices_all(channum);
+                    break;
+                case 123: // all notes off
+                    synth.fluid_synth_noteoff(channum, -1);
+                    break;
+                default:
+                    if (synth.SYNO_ApplyRealTimeModulator) synth.fluid_synth_modulate_voices(channum, 1, n);
+                    break;
+            }
+            return previous;
         }
-        return previous;
     }
 
     /// <summary>Stores a new 14-bit wheel position and lets the channel's voices follow it.</summary>
     public void fluid_channel_pitch_bend(int value)
     {
-        pitch_bend = (short)Math.Clamp(value, 0, 16383);
-        if (synth.VerboseChannel) Log.Info(string.Format(null, "PitchChange\tChannel:{0}\tValue:{1}", channum, pitch_bend));
-        synth.fluid_synth_modulate_voices(channum, 0, MidiSynth.FLUID_MOD_PITCHWHEEL);
+        lock (synth)
+        {
+            pitch_bend = (short)Math.Clamp(value, 0, 16383);
+            if (synth.VerboseChannel) Log.Info(string.Format(null, "PitchChange\tChannel:{0}\tValue:{1}", channum, pitch_bend));
+            synth.fluid_synth_modulate_voices(channum, 0, MidiSynth.FLUID_MOD_PITCHWHEEL);
+        }
     }
 }

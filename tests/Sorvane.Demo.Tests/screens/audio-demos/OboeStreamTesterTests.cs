@@ -137,4 +137,26 @@ public sealed class OboeStreamTesterTests : IDisposable
         Assert.True(start >= 0 && start % 2 == 0);
         Assert.Equal(captured.AsSpan(start, heard.Count).ToArray(), heard);
     }
+
+    [Fact]
+    public void Without_a_capture_device_the_recording_line_is_logged_and_the_output_still_plays()
+    {
+        AudioDemoSupport.SetEnvironment("SDL_AUDIODRIVER", "disk");
+        AudioDemoSupport.SetEnvironment("SDL_DISKAUDIOFILE", Path.Combine(_dir, "out.raw"));
+        AudioDemoSupport.SetEnvironment("SDL_DISKAUDIOFILEIN", Path.Combine(_dir, "missing", "in.raw"));
+        using var log = new LogLines();
+        using (var host = HeadlessHost.ForTests())
+        {
+            var tester = new GameObject("OboeStreamTester").AddComponent<OboeStreamTester>();
+            tester.PlayingClip = _clip;
+            tester.Port = 0;
+            host.Frame();
+            Assert.Null(tester.recordStream);
+            Assert.Contains("Error: Check if APP's recording permission is permitted.", log.All);
+            Assert.NotNull(tester.audioStream);
+            Assert.Equal(StreamState.Started, tester.audioStream!.State);
+            Assert.True(AudioDemoSupport.WaitFor(() => tester.audioStream.FramesWritten > 1024));
+        }
+        AudioDemoSupport.SetEnvironment("SDL_AUDIODRIVER", "dummy");
+    }
 }

@@ -113,4 +113,33 @@ public class ProcessorTests
             Assert.Equal(new float[] { 1, 2, 3, 4 }, Enumerable.Range(0, 4).Select(i => BitConverter.ToSingle(wire, 4 * i)));
         }
     }
+
+    [Fact]
+    public void The_mixer_loop_and_filter_allocate_nothing_per_block()
+    {
+        using var mixer = new Mixer();
+        var clip = new AudioClip("loop", Enumerable.Range(0, 960).Select(i => MathF.Sin(i * 0.1f)).ToArray(), 2, 48000);
+        mixer.processors.Add(new LoopAudioClipPlayer(clip));
+        mixer.processors.Add(new LowPassFilter());
+        var block = new float[2 * 256];
+        var pin = GCHandle.Alloc(block, GCHandleType.Pinned);
+        try
+        {
+            nint p = pin.AddrOfPinnedObject();
+            // Tiered compilation may allocate in a window while it recompiles; a block that allocates does so in every window.
+            bool clean = false;
+            for (int w = 0; w < 6 && !clean; w++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 2000; i++) mixer.OnAudioData(null, p, 256);
+                clean = GC.GetAllocatedBytesForCurrentThread() == before;
+                if (!clean) Thread.Sleep(100);
+            }
+            Assert.True(clean);
+        }
+        finally
+        {
+            pin.Free();
+        }
+    }
 }

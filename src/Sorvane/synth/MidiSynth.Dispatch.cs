@@ -29,11 +29,11 @@ public partial class MidiSynth : ISYNOEventPlayer
                 switch (midiEvent.Command)
                 {
                     case SYNOCommand.NoteOn:
-                        if (midiEvent.Velocity == 0) fluid_synth_noteoff(midiEvent.Channel, midiEvent.Value);
+                        if (midiEvent.Velocity == 0) fluid_synth_noteoff(midiEvent.Channel, NoteOffKey(midiEvent));
                         else fluid_defpreset_noteon(midiEvent);
                         break;
                     case SYNOCommand.NoteOff:
-                        if (playNoteOff) fluid_synth_noteoff(midiEvent.Channel, midiEvent.Value);
+                        if (playNoteOff) fluid_synth_noteoff(midiEvent.Channel, NoteOffKey(midiEvent));
                         break;
                     case SYNOCommand.ControlChange:
                         if (SYNO_ApplyRealTimeModulator) Channels?[midiEvent.Channel]?.Controller(midiEvent.Controller, midiEvent.Value);
@@ -66,6 +66,10 @@ public partial class MidiSynth : ISYNOEventPlayer
             }
         }
     }
+
+    /// <summary>The sounding key a note-off releases: its note moved like the note-ons of its channel.</summary>
+    private int NoteOffKey(SYNOEvent noteOff) =>
+        transpose != 0 && noteOff.Channel != transExcludedChannel ? noteOff.Value + transpose : noteOff.Value;
 
     /// <summary>Dispatches each event of <paramref name="events"/> in order, when a SoundFont is loaded.</summary>
     public void PlayEvents(List<SYNOEvent>? events, bool playNoteOff)

@@ -21,6 +21,8 @@ public partial class MidiSynth
     {
         var channels = Channels;
         if (channels is null) return;
+        // Transposition starts from the note as written, so an event played again (a loop, a replay) is not moved twice.
+        midiEvent.ResetTransposeValue();
         if (transpose != 0 && midiEvent.Channel != transExcludedChannel) midiEvent.TransposeValue(transpose);
         var channel = channels[midiEvent.Channel];
         if (channel is null) return;

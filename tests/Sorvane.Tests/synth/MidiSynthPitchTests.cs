@@ -65,4 +65,26 @@ public sealed class MidiSynthPitchTests
         var kept = h.NoteOn(60, channel: 0);
         Assert.Equal(60, kept.Value);
     }
+
+    [Fact]
+    public void An_event_played_again_is_transposed_from_its_written_note()
+    {
+        using var h = new SynthHarness(s => s.SYNO_Transpose = 12);
+        var note = h.NoteOn(60);
+        h.Play(note);
+        Assert.Equal(72, note.Value);
+        h.Synth.SYNO_Transpose = 0;
+        h.Play(note);
+        Assert.Equal(60, note.Value);
+    }
+
+    [Fact]
+    public void A_note_off_releases_the_transposed_note_it_belongs_to()
+    {
+        using var h = new SynthHarness(s => s.SYNO_Transpose = -5);
+        var note = h.NoteOn(60);
+        h.Render(64);
+        h.NoteOff(60);
+        Assert.Equal(Sorvane.Synth.Dsp.fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, note.Voices![0].volenv_section);
+    }
 }

@@ -152,7 +152,7 @@ public partial class MidiSynth : ISYNOEventPlayer
         }
     }
 
-    /// <summary>Switches off at once every sounding voice of <paramref name="chan"/>.</summary>
+    /// <summary>Switches off at once every sounding voice of <paramref name="chan"/>: held by a key or the pedal, or releasing.</summary>
     public void fluid_synth_soundoff(int chan)
     {
         lock (this)
@@ -162,8 +162,9 @@ public partial class MidiSynth : ISYNOEventPlayer
             for (int i = 0; i < voices.Count; i++)
             {
                 var voice = voices[i];
-                if (voice.chan == chan && voice.status == fluid_voice_status.FLUID_VOICE_ON
-                    && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
+                // All sound off silences everything of the channel, also what the pedal holds and release tails.
+                if (voice.chan == chan
+                    && (voice.status == fluid_voice_status.FLUID_VOICE_ON || voice.status == fluid_voice_status.FLUID_VOICE_SUSTAINED))
                     voice.fluid_voice_off();
             }
         }

@@ -102,6 +102,23 @@ public sealed class MidiSynthDispatchTests
     }
 
     [Fact]
+    public void All_sound_off_silences_held_sustained_and_releasing_notes_of_its_channel_only()
+    {
+        using var h = new SynthHarness(s => s.SYNO_ApplyRealTimeModulator = true);
+        var held = h.NoteOn(60);
+        var releasing = h.NoteOn(64);
+        h.Control(SYNOController.Sustain, 127);
+        var sustained = h.NoteOn(67);
+        var other = h.NoteOn(60, channel: 1);
+        h.Render(64);
+        h.NoteOff(67);
+        lock (h.Synth) releasing.Voices![0].fluid_rvoice_noteoff(true);
+        h.Control(SYNOController.AllSoundOff, 0);
+        Assert.All(new[] { held, releasing, sustained }, e => Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, e.Voices![0].status));
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, other.Voices![0].status);
+    }
+
+    [Fact]
     public void A_drum_hit_cuts_the_sounding_hit_of_its_exclusive_class_but_not_itself()
     {
         using var h = new SynthHarness();

@@ -157,8 +157,6 @@ static int32_t grant(const ot_props *req, ot_props *g, int32_t *burst)
     return O_OK;
 }
 
-int32_t ot_stream_open(const O_AudioStreamBuilder *b, const ot_props *granted, int32_t burst, O_AudioStream **out);
-
 int32_t O_AudioStreamBuilder_openStream(O_AudioStreamBuilder *builder, O_AudioStream **stream)
 {
     if (stream) *stream = NULL;

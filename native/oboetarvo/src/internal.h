@@ -86,6 +86,9 @@ int ot_is_builder(const void *p);
 int ot_is_stream(const void *p);
 const ot_base *ot_as_base(const void *p);
 
+int32_t ot_stream_open(const O_AudioStreamBuilder *b, const ot_props *granted, int32_t burst, O_AudioStream **out);
+void ot_ring_write(O_AudioStream *s, const unsigned char *src, int32_t frames);
+void ot_ring_read(O_AudioStream *s, unsigned char *dst, int32_t frames);
 void ot_stream_retain(O_AudioStream *s);
 void ot_stream_release(O_AudioStream *s);
 int32_t ot_stream_stop_now(O_AudioStream *s);

@@ -65,10 +65,6 @@ static void copy_out(O_AudioStream *s, long long at, unsigned char *dst, int32_t
     if (frames > first) memcpy(dst + (size_t)first * bpf, s->ring, (size_t)(frames - first) * bpf);
 }
 
-/* Exposed to stream_io.c for the blocking path. */
-void ot_ring_write(O_AudioStream *s, const unsigned char *src, int32_t frames);
-void ot_ring_read(O_AudioStream *s, unsigned char *dst, int32_t frames);
-
 void ot_ring_write(O_AudioStream *s, const unsigned char *src, int32_t frames)
 {
     long long w = atomic_load(&s->ringWrite);
@@ -145,8 +141,6 @@ void SDLCALL ot_device_callback(void *userdata, Uint8 *buffer, int length)
     }
     SDL_CondSignal(s->waitCond);
 }
-
-int32_t ot_stream_open(const O_AudioStreamBuilder *b, const ot_props *granted, int32_t burst, O_AudioStream **out);
 
 int32_t ot_stream_open(const O_AudioStreamBuilder *b, const ot_props *granted, int32_t burst, O_AudioStream **out)
 {
@@ -233,7 +227,6 @@ static int32_t pause_now(O_AudioStream *s)
     return O_OK;
 }
 
-int32_t ot_stream_pause_now(O_AudioStream *s);
 int32_t ot_stream_pause_now(O_AudioStream *s)
 {
     if (atomic_load(&s->closed) || atomic_load(&s->state) == O_STATE_DISCONNECTED) return O_OK;
@@ -313,7 +306,6 @@ int32_t O_AudioStream_close(O_AudioStream *stream)
     return ot_stream_close_now(s);
 }
 
-void ot_stream_delete_now(O_AudioStream *s);
 void ot_stream_delete_now(O_AudioStream *s)
 {
     ot_stream_close_now(s);
@@ -361,7 +353,6 @@ void O_AudioStream_launchStopThread(O_AudioStream *stream)
 }
 
 /* Called on the error thread: silences the stream, then lets the host's error callbacks decide. */
-void ot_stream_report_error(O_AudioStream *s, int32_t error);
 void ot_stream_report_error(O_AudioStream *s, int32_t error)
 {
     if (atomic_load(&s->deleted) || atomic_load(&s->closed)) return;

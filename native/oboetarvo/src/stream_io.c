@@ -3,9 +3,6 @@
 
 #include <time.h>
 
-void ot_ring_write(O_AudioStream *s, const unsigned char *src, int32_t frames);
-void ot_ring_read(O_AudioStream *s, unsigned char *dst, int32_t frames);
-
 static O_AudioStream *as_stream(O_AudioStream *s)
 {
     return ot_is_stream(s) ? s : NULL;

@@ -98,6 +98,21 @@ public sealed class NativePluginTests : IDisposable
     }
 
     [Fact]
+    public void A_device_that_fails_is_reported_as_disconnected_on_the_error_thread()
+    {
+        // The disk driver gives up on a file it cannot write: for the plugin, the device is gone.
+        NativeAudio.SetEnvironment("SDL_AUDIODRIVER", "disk");
+        NativeAudio.SetEnvironment("SDL_DISKAUDIOFILE", "/dev/full");
+        var handler = new RecordingErrorCallback(_api);
+        var stream = Open(Direction.Output, new SineCallback(_api), handler);
+        stream.Start();
+        Assert.True(NativeAudio.WaitFor(() => handler.Snapshot().Length == 3), string.Join(", ", handler.Snapshot()));
+        Assert.Equal(["error ErrorDisconnected", "before ErrorDisconnected", "after ErrorDisconnected"], handler.Snapshot());
+        Assert.Equal(StreamState.Closed, stream.State);
+        stream.Dispose();
+    }
+
+    [Fact]
     public void A_handler_may_dispose_its_stream_on_the_error_thread()
     {
         var handler = new RecordingErrorCallback(_api) { Handle = true, DisposeStream = true };

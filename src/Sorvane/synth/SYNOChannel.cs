@@ -167,6 +167,8 @@ public sealed partial class SYNOChannel
                     break;
                 case 121: // reset all controllers
                     fluid_channel_init_ctrl();
+                    // The pedal is up now: what it held is released, as when it is lifted.
+                    synth.fluid_synth_damp_voices(channum);
                     synth.fluid_synth_modulate_voices_all(channum);
                     break;
                 case 123: // all notes off

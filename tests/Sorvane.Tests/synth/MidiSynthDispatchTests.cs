@@ -119,6 +119,22 @@ public sealed class MidiSynthDispatchTests
     }
 
     [Fact]
+    public void Reset_all_controllers_lifts_the_pedal_and_releases_what_it_held()
+    {
+        using var h = new SynthHarness(s => s.SYNO_ApplyRealTimeModulator = true);
+        h.Control(SYNOController.Sustain, 127);
+        h.Control(SYNOController.VOLUME_MSB, 20);
+        var note = h.NoteOn(60);
+        h.Render(64);
+        h.NoteOff(60);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_SUSTAINED, note.Voices![0].status);
+        h.Control(SYNOController.ResetAllControllers, 0);
+        Assert.Equal(0, h.Channel(0).cc[64]);
+        Assert.Equal(100, h.Channel(0).cc[7]);
+        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, note.Voices[0].volenv_section);
+    }
+
+    [Fact]
     public void A_drum_hit_cuts_the_sounding_hit_of_its_exclusive_class_but_not_itself()
     {
         using var h = new SynthHarness();

@@ -31,7 +31,8 @@ public unsafe class BridgeTests
         try { answer = CallData(token, 0, null, 0); }
         finally { Console.SetOut(saved); }
         Assert.Equal((int)DataCallbackResult.Stop, answer);
-        Assert.Equal("AudioStreamDataCallback is NULL." + Environment.NewLine, output.ToString());
+        // Other tests may log to the console meanwhile: look for the line among whatever else came.
+        Assert.Contains("AudioStreamDataCallback is NULL.", output.ToString().Split(Environment.NewLine));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Sorvane.Demo.App;
+using Sorvane.Demo.Screens.Audio;
 using Sorvane.Demo.Screens.Catalogue;
 using Sorvane.Demo.Screens.Demos;
+using Sorvane.Demo.Screens.Music;
 
 namespace Sorvane.Demo;
 
@@ -11,10 +13,19 @@ public static class DemoScreens
     public static ScreenCatalog Build() => new ScreenCatalog()
         .Add(new ScreenInfo(DemoApp.CatalogueName, "Screen catalogue", "App",
             "Every screen of the demo; open one, and come back with the button at the top right.", typeof(CatalogueScreen)))
+        .Add(new ScreenInfo("MidiPlayer", "MIDI player", "Music",
+            "Play the app's MIDI files through the synthesizer: transport, seeking, speed, transpose, channels, SoundFonts and live statistics.",
+            typeof(MidiPlayerScreen)))
         .Add(new ScreenInfo("TouchScene", "Touch scene", "Engine",
             "A 3D scene of cubes, spheres and a plane. Click or touch a shape: the ray from the camera finds it and shows where it was hit.",
             typeof(TouchSceneScreen)))
         .Add(new ScreenInfo("Controls", "Controls and input", "Engine",
             "The GUI toolkit's controls, rich text and scaling, with live mouse, keyboard and touch input.",
-            typeof(ControlsScreen)));
+            typeof(ControlsScreen)))
+        .Add(new ScreenInfo("StreamWorkflow", "Stream workflow", "Audio streams",
+            "A looping clip through a mixer and a low-pass filter on a low-latency output stream, and a loop-back recording of the microphone.",
+            typeof(StreamWorkflowScreen)))
+        .Add(new ScreenInfo("StreamErrors", "Stream error handling", "Audio streams",
+            "An output stream that is reopened by its error handler when the device is lost; simulate a disconnect and hear it come back.",
+            typeof(StreamErrorsScreen)));
 }

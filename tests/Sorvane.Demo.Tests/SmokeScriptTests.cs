@@ -14,6 +14,7 @@ public class SmokeScriptTests
     [InlineData("screenshot out.bmp", 1, ".png")]
     [InlineData("expect Play", 1, "expect")]
     [InlineData("wait 1\n\nfly 3", 3, "unknown command 'fly'")]
+    [InlineData("expect-match \"([\"", 1, "not a regular expression")]
     public void Bad_lines_are_reported_with_their_number(string text, int line, string reason)
     {
         Assert.Null(SmokeScript.Parse(text, out string? error));
@@ -83,6 +84,8 @@ public class SmokeScriptTests
         public int? QuitCode { get; private set; }
 
         public Vector2? FindControl(string text) => Controls.TryGetValue(text, out Vector2 p) ? p : null;
+
+        public bool HasMatch(System.Text.RegularExpressions.Regex pattern) => Controls.Keys.Any(pattern.IsMatch);
 
         public bool OpenScreen(string name)
         {

@@ -87,6 +87,51 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
         }
     }
 
+    [Fact]
+    public void Play_on_the_midi_player_sounds_voices_and_a_missing_sf2_is_a_message_not_a_crash()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, """
+            wait 30
+            click "Play"
+            wait 400
+            expect-match "^Voices: [0-9]+ active, [0-9]+ free, [1-9][0-9]* played$"
+            expect "Pause"
+            click 554 448
+            type /no/such/soundfont.sf2
+            wait 2
+            click "Load SF2"
+            wait 5
+            expect "SoundFont not found: /no/such/soundfont.sf2"
+            """);
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "MidiPlayer", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            Assert.Contains("SoundFont not found: /no/such/soundfont.sf2", output);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void A_simulated_disconnect_reopens_the_stream()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, "wait 5\nclick \"Simulate a disconnect\"\nwait 300\nexpect-match \"^Streams opened: 2 \"\n");
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "StreamErrors", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--scene", "NoSuchScreen", "--frames", "5" }, DemoApp.ExitUnknownScene)]
     [InlineData(new[] { "--frames", "nope" }, DemoOptions.ExitUsage)]

@@ -90,6 +90,9 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
         var shellObject = new GameObject("Sorvane");
         EngineObject.DontDestroyOnLoad(shellObject);
         _shell = shellObject.AddComponent<DemoShell>();
+        shellObject.AddComponent<DemoListener>();
+        // The global SoundFont manager starts with the app: the packaged SoundFont and the MIDI list load here.
+        shellObject.AddComponent<Sorvane.SoundFont.RavoVedizeGlobal>();
         _shell.Catalog = Catalog;
         _shell.FrameTime = () => Host.Stats.RecentMean();
     }
@@ -139,6 +142,13 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
 
     Vector2? SmokeScript.IScriptTarget.FindControl(string text) =>
         Host.Gui!.WidgetRects.TryGetValue(text, out GuiRect r) ? r.Center : null;
+
+    bool SmokeScript.IScriptTarget.HasMatch(System.Text.RegularExpressions.Regex pattern)
+    {
+        foreach (string text in Host.Gui!.WidgetRects.Keys)
+            if (pattern.IsMatch(text)) return true;
+        return false;
+    }
 
     bool SmokeScript.IScriptTarget.OpenScreen(string name) => _shell.SwitchScene(name);
 

@@ -8,7 +8,7 @@ namespace Sorvane.Demo.App;
 /// A short script of inputs for smoke runs, one command per line (# starts a comment). Every step takes one frame:
 /// <c>wait N</c>; <c>move X Y</c>; <c>click X Y</c> or <c>click "Text"</c> (move, press, release); <c>scroll DY</c>;
 /// <c>key NAME</c> (press, release); <c>type TEXT</c>; <c>scene NAME</c>; <c>screenshot FILE</c>;
-/// <c>expect "Text"</c> (the last pass drew it); <c>quit [CODE]</c>.
+/// <c>expect "Text"</c> (the last pass drew it); <c>expect-match "REGEX"</c>; <c>quit [CODE]</c>.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public sealed class SmokeScript
@@ -23,6 +23,9 @@ public sealed class SmokeScript
     {
         /// <summary>Screen rectangle centre of the control or label drawn with <paramref name="text"/> in the last pass.</summary>
         Vector2? FindControl(string text);
+
+        /// <summary>Whether the last pass drew a control or label whose text matches <paramref name="pattern"/>.</summary>
+        bool HasMatch(System.Text.RegularExpressions.Regex pattern);
 
         /// <summary>Opens a screen by name; false when there is none.</summary>
         bool OpenScreen(string name);
@@ -140,6 +143,19 @@ public sealed class SmokeScript
             case "expect":
                 if (!TryQuoted(rest, out string expected)) return "expect needs \"Text\"";
                 _steps.Add((_, target) => { if (target.FindControl(expected) is null) target.Fail("expected '" + expected + "' on screen"); });
+                return null;
+            case "expect-match":
+                if (!TryQuoted(rest, out string pattern)) return "expect-match needs \"REGEX\"";
+                System.Text.RegularExpressions.Regex regex;
+                try
+                {
+                    regex = new System.Text.RegularExpressions.Regex(pattern, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
+                }
+                catch (ArgumentException)
+                {
+                    return "expect-match: not a regular expression";
+                }
+                _steps.Add((_, target) => { if (!target.HasMatch(regex)) target.Fail("nothing on screen matches '" + pattern + "'"); });
                 return null;
             case "quit":
                 int code = 0;

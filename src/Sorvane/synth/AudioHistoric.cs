@@ -11,4 +11,7 @@ public sealed class AudioHistoric
 
     /// <summary>Time spent in the block, hundredths of a millisecond.</summary>
     public int TimeSynthProcess;
+
+    /// <summary>Whether a block has been recorded in this entry.</summary>
+    internal bool Written;
 }

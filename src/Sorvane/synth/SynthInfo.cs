@@ -36,11 +36,11 @@ public sealed class SynthInfo
     /// <summary>Highest stream latency seen, ms.</summary>
     public int maxOboeLatency;
 
-    /// <summary>Creates the history with its first entry.</summary>
+    /// <summary>Creates the history with all its entries, so that the audio thread never allocates one.</summary>
     public SynthInfo()
     {
         audioHistoric = new AudioHistoric?[MaxLengthHisto];
-        audioHistoric[0] = new AudioHistoric();
+        for (int i = 0; i < audioHistoric.Length; i++) audioHistoric[i] = new AudioHistoric();
     }
 
     /// <summary>Puts the delta, size and latency extremes back to their start values.</summary>
@@ -64,7 +64,15 @@ public sealed class SynthInfo
     }
 
     /// <summary>Frames asked by the current block.</summary>
-    public int SizeBuffOnAudio { set => Current.SizeBuffOnAudio = value; }
+    public int SizeBuffOnAudio
+    {
+        set
+        {
+            var entry = Current;
+            entry.SizeBuffOnAudio = value;
+            entry.Written = true;
+        }
+    }
 
     /// <summary>Time since the previous block, hundredths of ms.</summary>
     public int DeltaOnAudio { set => Current.DeltaOnAudio = value; }
@@ -149,7 +157,7 @@ public sealed class SynthInfo
             int entries = 0;
             foreach (var h in ring)
             {
-                if (h is null) continue;
+                if (h is null || !h.Written) continue;
                 entries++;
                 if (h.SizeBuffOnAudio < minSizeBuff) minSizeBuff = h.SizeBuffOnAudio;
                 if (h.SizeBuffOnAudio > maxSizeBuff) maxSizeBuff = h.SizeBuffOnAudio;
@@ -165,7 +173,7 @@ public sealed class SynthInfo
             for (int i = 0; i < ring.Length; i++)
             {
                 var h = ring[i];
-                if (h is null) continue;
+                if (h is null || !h.Written) continue;
                 bool current = i == histoCurrent;
                 bool odd = h.SizeBuffOnAudio < 64 || h.SizeBuffOnAudio % 64 != 0 || h.DeltaOnAudio <= h.TimeSynthProcess;
                 if (current) sb.Append("<color=green><b>");

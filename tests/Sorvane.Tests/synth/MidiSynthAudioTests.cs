@@ -138,6 +138,7 @@ public sealed class MidiSynthAudioTests
         Assert.Contains("\n<b>Info Oboe   </b>                Latency:", text, StringComparison.Ordinal);
         Assert.Contains("\n<b>Voice Stats</b>   Played:2      Active:2  ", text, StringComparison.Ordinal);
         Assert.Contains("<color=green><b>[064 ", text, StringComparison.Ordinal);
+        Assert.Contains("BufferSize:[064-064] LowerThan64:0  NotModulo64:0  over 10 frames", text, StringComparison.Ordinal);
         h.Synth.SYNO_ResetStat();
         Assert.Equal(0, h.Synth.SYNO_StatVoicePlayed);
         Assert.Equal(0, h.Channel(0).NoteCount);

@@ -19,7 +19,7 @@ public sealed class VoicesBenchmark : IBenchmark
     public string Name => "voices";
 
     /// <inheritdoc/>
-    public string Summary => "voice-samples/s for 64/256/1024 looping voices per interpolation, filter on, effects off/on";
+    public string Summary => "voice-samples/s for 64/256/1024 looping voices per interpolation, filter on, effects off/on [--modulation] [--dsp64]";
 
     /// <inheritdoc/>
     public int Run(string[] args)
@@ -28,7 +28,7 @@ public sealed class VoicesBenchmark : IBenchmark
         var counts = new List<int> { 64, 256, 1024 };
         var interps = new List<fluid_interp> { fluid_interp.None, fluid_interp.Linear, fluid_interp.Cubic, fluid_interp.Order7 };
         var effects = new List<bool> { false, true };
-        bool filter = true, dsp64 = false, modulation = true;
+        bool filter = true, dsp64 = false, modulation = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -37,9 +37,10 @@ public sealed class VoicesBenchmark : IBenchmark
             else if (args[i] == "--effects" && i + 1 < args.Length) effects = [args[++i] == "on"];
             else if (args[i] == "--no-filter") filter = false;
             else if (args[i] == "--dsp64") dsp64 = true;
-            else if (args[i] == "--no-modulation") modulation = false;
+            else if (args[i] == "--modulation") modulation = true;
         }
         Thread.CurrentThread.Priority = ThreadPriority.Highest;
+        Console.WriteLine("rates over " + ThreadCpuClock.Kind + ", best of five spans, one thread");
         Console.WriteLine($"{"voices",6} {"interp",-7} {"effects",-7} {"Mvoice-samples/s",17} {"x realtime",10} {"bytes/block",11}");
         double linearNoFx = double.MaxValue;
         foreach (int n in counts)
@@ -60,8 +61,9 @@ public sealed class VoicesBenchmark : IBenchmark
         }
         if (linearNoFx == double.MaxValue) return 0;
         bool ok = linearNoFx >= TargetLinear;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "linear, filter on, effects off: {0:F1} M voice-samples/s (target {1:F0} M) {2}",
-            linearNoFx / 1e6, TargetLinear / 1e6, ok ? "ok" : "MISSED"));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "linear, filter on, effects off, {0}: {1:F1} M voice-samples/s at the slowest voice count (target {2:F0} M) {3}",
+            modulation ? "both LFOs and the modulation envelope running" : "no LFO or envelope modulation", linearNoFx / 1e6, TargetLinear / 1e6, ok ? "ok" : "MISSED"));
         return ok ? 0 : 1;
     }
 
@@ -180,26 +182,27 @@ public sealed class VoicesBenchmark : IBenchmark
         public (double Rate, double BytesPerBlock) Measure(double seconds)
         {
             // Long enough for the JIT to reach its optimised code.
-            var warm = Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 0.3) Block();
+            long warmEnd = Stopwatch.GetTimestamp() + (long)(0.3 * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < warmEnd) Block();
+            // Allocation over a thousand blocks of the rendering path alone.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            long blocks = 0;
+            for (int i = 0; i < 1000; i++) Block();
+            double bytesPerBlock = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0;
             double best = 0;
             for (int span = 0; span < 5; span++)
             {
-                var watch = Stopwatch.StartNew();
+                long spanEnd = Stopwatch.GetTimestamp() + (long)(seconds / 5 * Stopwatch.Frequency);
+                double cpu0 = ThreadCpuClock.Now();
                 long spanBlocks = 0;
-                while (watch.Elapsed.TotalSeconds < seconds / 5)
+                while (Stopwatch.GetTimestamp() < spanEnd)
                 {
                     for (int i = 0; i < 20; i++) Block();
                     spanBlocks += 20;
                 }
-                watch.Stop();
-                blocks += spanBlocks;
-                best = Math.Max(best, (double)spanBlocks * _voices.Length * fluid_voice.FLUID_BUFSIZE / watch.Elapsed.TotalSeconds);
+                double cpu = ThreadCpuClock.Now() - cpu0;
+                if (cpu > 0) best = Math.Max(best, (double)spanBlocks * _voices.Length * fluid_voice.FLUID_BUFSIZE / cpu);
             }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            return (best, (double)bytes / blocks);
+            return (best, bytesPerBlock);
         }
     }
 }

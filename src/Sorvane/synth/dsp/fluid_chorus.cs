@@ -65,6 +65,9 @@ public sealed class fluid_chorus
     private readonly int _bufSize;
     private readonly float[] _line = new float[MAX_SAMPLES];
     private readonly double[] _phase = new double[MAX_CHORUS];
+    private readonly double[] _cos = new double[MAX_CHORUS];
+    private readonly double[] _sin = new double[MAX_CHORUS];
+    private double _rotCos = 1, _rotSin;
     private readonly float[] _delay = new float[MAX_CHORUS];
     private readonly float[] _delayStep = new float[MAX_CHORUS];
     private int _write;
@@ -102,10 +105,15 @@ public sealed class fluid_chorus
         for (int i = 0; i < number_blocks; i++)
         {
             _phase[i] = 2.0 * Math.PI * i / Math.Max(1, number_blocks);
+            _cos[i] = Math.Cos(_phase[i]);
+            _sin[i] = Math.Sin(_phase[i]);
             _delay[i] = _centre;
             _delayStep[i] = 0f;
         }
         _modCount = 0;
+        double rotation = 2.0 * Math.PI * speed_Hz * _modRate / _rate;
+        _rotCos = Math.Cos(rotation);
+        _rotSin = Math.Sin(rotation);
         float wet = this.level * SCALE_WET / (1f + this.width * SCALE_WET_WIDTH);
         _wet1 = wet * (this.width / 2f + 0.5f);
         _wet2 = wet * ((1f - this.width) / 2f);
@@ -155,14 +163,27 @@ public sealed class fluid_chorus
     {
         _modCount = _modRate - 1;
         double step = 2.0 * Math.PI * speed_Hz * _modRate / _rate;
+        // A rotating phasor gives the sine without a library call per voice and update.
+        double rc = _rotCos, rs = _rotSin;
         for (int v = 0; v < voices; v++)
         {
-            double p = _phase[v] + step;
-            if (p > 2.0 * Math.PI) p -= 2.0 * Math.PI;
-            _phase[v] = p;
-            double m = type == fluid_chorus_mod.FLUID_CHORUS_MOD_TRIANGLE
-                ? 1.0 - 4.0 * Math.Abs(p / (2.0 * Math.PI) - 0.5) // −1..1 triangle
-                : Math.Sin(p);
+            double m;
+            if (type == fluid_chorus_mod.FLUID_CHORUS_MOD_TRIANGLE)
+            {
+                double p = _phase[v] + step;
+                if (p > 2.0 * Math.PI) p -= 2.0 * Math.PI;
+                _phase[v] = p;
+                m = 1.0 - 4.0 * Math.Abs(p / (2.0 * Math.PI) - 0.5); // −1..1 triangle
+            }
+            else
+            {
+                double c = _cos[v] * rc - _sin[v] * rs;
+                double sn = _sin[v] * rc + _cos[v] * rs;
+                double k = 1.5 - 0.5 * (c * c + sn * sn); // keeps the phasor on the unit circle
+                _cos[v] = c * k;
+                _sin[v] = sn * k;
+                m = _sin[v];
+            }
             float target = (float)(_centre + _modDepth * m);
             _delayStep[v] = (target - _delay[v]) / _modRate;
         }

@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Sorvane.Synth.Dsp;
 
@@ -75,17 +78,20 @@ public static class fluid_conv
         if (!(cents >= 0)) return 1.0;
         if (cents > 1e5) cents = 1e5;
         double c = cents + 300.0; // the table starts three semitones below 0 cents
-        int octave = (int)(c * (1.0 / 1200.0));
+        int octave = Truncate(c * (1.0 / 1200.0));
         double inOctave = c - octave * 1200.0;
-        if (inOctave < 0) { octave--; inOctave += 1200.0; }
-        int i = (int)inOctave;
-        if (i >= FLUID_CENTS_HZ_SIZE) i = FLUID_CENTS_HZ_SIZE - 1;
+        int i = Math.Clamp(Truncate(inOctave), 0, FLUID_CENTS_HZ_SIZE - 1);
         double frac = inOctave - i;
-        double lo = CentsHz[i];
-        double hz = lo + (CentsHz[i + 1] - lo) * frac;
+        ref double row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(CentsHz), i);
+        double hz = row + (Unsafe.Add(ref row, 1) - row) * frac;
         // 2^octave built from its exponent bits (octave is 0..84 here).
         return hz * BitConverter.Int64BitsToDouble((long)(octave + 1023) << 52);
     }
+
+    /// <summary>Truncation of a non-negative value in range, without the saturating fix-ups of a cast.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Truncate(double x) =>
+        Sse2.IsSupported ? Sse2.ConvertToInt32WithTruncation(Vector128.CreateScalarUnsafe(x)) : (int)x;
 
     /// <summary>Cents to hertz limited to the filter range of the model, 1500..13500 cents (about 20 Hz..20 kHz).</summary>
     public static float fluid_ct2hz(float cents)

@@ -97,7 +97,8 @@ public static unsafe class fluid_dsp_float
     {
         if (!(incr > 0f)) return 0;
         if (incr > 16777216f) incr = 16777216f;
-        return (ulong)(incr * 4294967296.0);
+        // Through a signed conversion: one instruction, and the value is below 2^56.
+        return (ulong)(long)(incr * 4294967296.0);
     }
 
     internal interface IKernel
@@ -312,30 +313,36 @@ public static unsafe class fluid_dsp_float
         float amp = ampRef;
         var f = bq;
         float* end = o + run;
-        float* end2 = o + (run & ~1);
-        while (o < end2)
+        float* end4 = o + (run & ~3);
+        while (o < end4)
         {
-            // Two points per pass: the loop overhead is shared, the arithmetic is the same as one by one.
-            ulong ps1 = ps + incr;
+            // Four points per pass: the loop overhead is shared, the arithmetic is the same as one by one.
+            ulong ps1 = ps + incr, ps2 = ps1 + incr, ps3 = ps2 + incr;
+            float amp1 = amp + ampIncr, amp2 = amp1 + ampIncr, amp3 = amp2 + ampIncr;
             float s0 = amp * K.Compute(d + (int)(ps >> 32), (uint)ps);
-            float amp1 = amp + ampIncr;
             float s1 = amp1 * K.Compute(d + (int)(ps1 >> 32), (uint)ps1);
+            float s2 = amp2 * K.Compute(d + (int)(ps2 >> 32), (uint)ps2);
+            float s3 = amp3 * K.Compute(d + (int)(ps3 >> 32), (uint)ps3);
             if (TF.On)
             {
                 s0 = f.Step(s0);
                 s1 = f.Step(s1);
+                s2 = f.Step(s2);
+                s3 = f.Step(s3);
             }
             o[0] = s0;
             o[1] = s1;
-            o += 2;
-            amp = amp1 + ampIncr;
-            ps = ps1 + incr;
+            o[2] = s2;
+            o[3] = s3;
+            o += 4;
+            amp = amp3 + ampIncr;
+            ps = ps3 + incr;
         }
-        if (o < end)
+        while (o < end)
         {
             float s = amp * K.Compute(d + (int)(ps >> 32), (uint)ps);
             if (TF.On) s = f.Step(s);
-            *o = s;
+            *o++ = s;
             amp += ampIncr;
             ps += incr;
         }

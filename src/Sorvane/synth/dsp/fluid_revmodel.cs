@@ -8,7 +8,7 @@ namespace Sorvane.Synth.Dsp;
 /// Made for one sample rate and block size; <see cref="fluid_revmodel_processmix"/> runs on the audio thread under
 /// the synthesizer lock, <see cref="fluid_revmodel_set"/> under the same lock from any thread. Buffers are made once.
 /// </remarks>
-public sealed class fluid_revmodel
+public sealed unsafe class fluid_revmodel
 {
     /// <summary>Delay lines of the network.</summary>
     public const int NBR_DELAYS = 8;
@@ -81,16 +81,19 @@ public sealed class fluid_revmodel
 
     private readonly float _rate;
     private readonly int _bufSize;
-    private readonly float[][] _lines = new float[NBR_DELAYS][];
+    private readonly float[] _buffer;
+    private readonly int[] _offset = new int[NBR_DELAYS];
+    private readonly int[] _size = new int[NBR_DELAYS];
     private readonly int[] _length = new int[NBR_DELAYS];
     private readonly int[] _write = new int[NBR_DELAYS];
     private readonly float[] _gainB = new float[NBR_DELAYS];
     private readonly float[] _gainA = new float[NBR_DELAYS];
     private readonly float[] _lp = new float[NBR_DELAYS];
-    private readonly float[] _out = new float[NBR_DELAYS];
-    private readonly double[] _modPhase = new double[NBR_DELAYS];
-    private readonly float[] _delay = new float[NBR_DELAYS];
-    private readonly float[] _delayStep = new float[NBR_DELAYS];
+    private readonly double[] _modCos = new double[NBR_DELAYS];
+    private readonly double[] _modSin = new double[NBR_DELAYS];
+    private double _rotCos, _rotSin;
+    private readonly ulong[] _read = new ulong[NBR_DELAYS];     // read position, 32.32 fixed point
+    private readonly ulong[] _readStep = new ulong[NBR_DELAYS]; // advance per sample, about one point
     private int _modCount;
     private bool _silent = true;
     private int _quietSamples;
@@ -100,13 +103,23 @@ public sealed class fluid_revmodel
     {
         _rate = sampleRate > 0 ? sampleRate : 44100f;
         _bufSize = bufSize > 0 ? bufSize : 64;
+        int total = 0;
         for (int i = 0; i < NBR_DELAYS; i++)
         {
             _length[i] = Math.Max(8, (int)(BaseLengths[i] * _rate / 44100f));
-            _lines[i] = new float[_length[i] + MOD_DEPTH + 4];
-            _modPhase[i] = i * MOD_PHASE * Math.PI / 180.0;
-            _delay[i] = _length[i];
+            _size[i] = _length[i] + MOD_DEPTH + 4;
+            _offset[i] = total;
+            total += _size[i] + 1; // one guard point repeats the first, so a read never wraps between its two points
+            _read[i] = (ulong)(uint)(_size[i] - _length[i]) << 32;
+            _readStep[i] = 1UL << 32;
+            _modCos[i] = Math.Cos(i * MOD_PHASE * Math.PI / 180.0);
+            _modSin[i] = Math.Sin(i * MOD_PHASE * Math.PI / 180.0);
         }
+        double step = 2.0 * Math.PI * MOD_FREQ * MOD_RATE / _rate;
+        _rotCos = Math.Cos(step);
+        _rotSin = Math.Sin(step);
+        // All eight lines in one buffer: one allocation, and close together in memory.
+        _buffer = new float[total];
         fluid_revmodel_set(FLUID_REVMODEL_SET_ALL, 0.5f, 0.3f, 0.8f, 0.7f);
     }
 
@@ -141,12 +154,8 @@ public sealed class fluid_revmodel
     /// <summary>Clears every line (silence from now on).</summary>
     public void fluid_revmodel_reset()
     {
-        for (int i = 0; i < NBR_DELAYS; i++)
-        {
-            Array.Clear(_lines[i]);
-            _lp[i] = 0;
-            _out[i] = 0;
-        }
+        Array.Clear(_buffer);
+        Array.Clear(_lp);
     }
 
     /// <summary>Reverberates one block of the mono send <paramref name="inp"/> and adds the wet signal to both outputs.</summary>
@@ -165,49 +174,59 @@ public sealed class fluid_revmodel
         if (quietInput && _silent) return;
         _silent = false;
         float peak = 0f;
-        for (int k = 0; k < n; k++)
+        fixed (float* buffer = _buffer)
+        fixed (int* offset = _offset)
+        fixed (int* size = _size)
+        fixed (int* write = _write)
+        fixed (float* gainA = _gainA)
+        fixed (float* gainB = _gainB)
+        fixed (float* lpState = _lp)
+        fixed (ulong* read = _read)
+        fixed (ulong* readStep = _readStep)
         {
-            if (_modCount-- <= 0) UpdateModulation();
-            float x = inp[k] * FIXED_GAIN;
-            float sum = 0f, outL = 0f, outR = 0f;
-            for (int i = 0; i < NBR_DELAYS; i++)
+            float* outs = stackalloc float[NBR_DELAYS];
+            for (int k = 0; k < n; k++)
             {
-                float[] line = _lines[i];
-                int size = line.Length;
-                float d = _delay[i];
-                _delay[i] = d + _delayStep[i];
-                int di = (int)d;
-                float frac = d - di;
-                int r0 = _write[i] - di;
-                if (r0 < 0) r0 += size;
-                int r1 = r0 - 1;
-                if (r1 < 0) r1 += size;
-                float y = line[r0] + frac * (line[r1] - line[r0]);
-                float lp = _gainB[i] * y + _gainA[i] * _lp[i];
-                _lp[i] = lp;
-                _out[i] = lp;
-                sum += lp;
-                if ((i & 1) == 0) outL += lp;
-                else outR += lp;
+                if (_modCount-- <= 0) UpdateModulation();
+                float x = inp[k] * FIXED_GAIN;
+                float sum = 0f, outL = 0f, outR = 0f;
+                for (int i = 0; i < NBR_DELAYS; i++)
+                {
+                    float* line = buffer + offset[i];
+                    ulong rp = read[i];
+                    int i0 = (int)(rp >> 32);
+                    float frac = (int)((uint)rp >> 1) * (1f / 2147483648f);
+                    float y0 = line[i0];
+                    float y = y0 + frac * (line[i0 + 1] - y0);
+                    rp += readStep[i];
+                    if ((int)(rp >> 32) >= size[i]) rp -= (ulong)(uint)size[i] << 32;
+                    read[i] = rp;
+                    float lp = gainB[i] * y + gainA[i] * lpState[i];
+                    lpState[i] = lp;
+                    outs[i] = lp;
+                    sum += lp;
+                    if ((i & 1) == 0) outL += lp;
+                    else outR += lp;
+                }
+                float fb = sum * FDN_MATRIX_FACTOR;
+                for (int i = 0; i < NBR_DELAYS; i++)
+                {
+                    float* line = buffer + offset[i];
+                    int w = write[i] + 1;
+                    if (w >= size[i]) w = 0;
+                    write[i] = w;
+                    float v = outs[i] + fb + ((i & 1) == 0 ? x : -x);
+                    line[w] = v;
+                    if (w == 0) line[size[i]] = v;
+                }
+                peak = Math.Max(peak, Math.Max(Math.Abs(outL), Math.Abs(outR)));
+                left_out[k] += outL * wet1 + outR * wet2;
+                right_out[k] += outR * wet1 + outL * wet2;
             }
-            float fb = sum * FDN_MATRIX_FACTOR;
-            for (int i = 0; i < NBR_DELAYS; i++)
-            {
-                float[] line = _lines[i];
-                int w = _write[i] + 1;
-                if (w >= line.Length) w = 0;
-                _write[i] = w;
-                float v = _out[i] + fb + ((i & 1) == 0 ? x : -x);
-                line[w] = v;
-                peak = Math.Max(peak, Math.Abs(v));
-            }
-            left_out[k] += outL * wet1 + outR * wet2;
-            right_out[k] += outR * wet1 + outL * wet2;
         }
-        // A tail that has died away is cleared to exact silence: no denormal numbers, and no work until the next send.
         // Only once nothing audible has been written for longer than the longest line is the network empty.
         _quietSamples = quietInput && peak < 1e-10f ? _quietSamples + n : 0;
-        if (_quietSamples > _lines[NBR_DELAYS - 1].Length)
+        if (_quietSamples > _size[NBR_DELAYS - 1])
         {
             fluid_revmodel_reset();
             _silent = true;
@@ -218,14 +237,21 @@ public sealed class fluid_revmodel
     private void UpdateModulation()
     {
         _modCount = MOD_RATE - 1;
-        double step = 2.0 * Math.PI * MOD_FREQ * MOD_RATE / _rate;
         for (int i = 0; i < NBR_DELAYS; i++)
         {
-            _modPhase[i] += step;
-            if (_modPhase[i] > 2.0 * Math.PI) _modPhase[i] -= 2.0 * Math.PI;
-            // Delay moves between the line length and the length plus the depth, reached at the next update.
-            float target = (float)(_length[i] + MOD_DEPTH * 0.5 * (1.0 + Math.Sin(_modPhase[i])));
-            _delayStep[i] = (target - _delay[i]) / MOD_RATE;
+            // A rotating phasor per line: the sine without a library call per update.
+            double c = _modCos[i] * _rotCos - _modSin[i] * _rotSin;
+            double sn = _modSin[i] * _rotCos + _modCos[i] * _rotSin;
+            double k = 1.5 - 0.5 * (c * c + sn * sn);
+            _modCos[i] = c * k;
+            _modSin[i] = sn * k;
+            // The delay moves between the line length and the length plus the depth, reached at the next update:
+            // the read position advances a little less (or more) than one point per sample meanwhile.
+            double target = _length[i] + MOD_DEPTH * 0.5 * (1.0 + _modSin[i]);
+            double delay = _write[i] - _read[i] / 4294967296.0;
+            if (delay < 0) delay += _size[i];
+            double step = 1.0 - (target - delay) / MOD_RATE;
+            _readStep[i] = (ulong)(long)(step * 4294967296.0);
         }
     }
 }

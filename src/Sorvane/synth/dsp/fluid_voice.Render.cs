@@ -15,6 +15,7 @@ public sealed partial class fluid_voice
     public void fluid_rvoice_write(long now, float[] left, float[] right, float[]? reverb, float[]? chorus)
     {
         IVoiceSynth synth = this.synth;
+        PrefetchBlock();
         if (synth.VerboseSynth || synth.VerboseOverload) UpdateDiagnosticTimes(now);
 
         if (DurationTick >= 0 && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE && now > TimeAtEnd
@@ -27,14 +28,30 @@ public sealed partial class fluid_voice
         if (check_sample_sanity_flag != 0) fluid_voice_check_sample_sanity();
         if (status == fluid_voice_status.FLUID_VOICE_OFF) return;
 
-        if (!EnvelopeStep(volenv_data, ref volenv_section, ref volenv_count, ref volenv_val))
+        if (!EnvelopeStep(ref volenv_data, ref volenv_section, ref volenv_count, ref volenv_val))
         {
             fluid_voice_off();
             return;
         }
-        if (synth.SYNO_ApplyRealTimeModulator) EnvelopeStep(modenv_data, ref modenv_section, ref modenv_count, ref modenv_val);
+        if (synth.SYNO_ApplyRealTimeModulator) EnvelopeStep(ref modenv_data, ref modenv_section, ref modenv_count, ref modenv_val);
         if (synth.SYNO_ApplyModLfo && ticks >= modlfo_delay) LfoStep(ref modlfo_val, ref modlfo_incr);
         if (synth.SYNO_ApplyVibLfo && ticks >= viblfo_delay) LfoStep(ref viblfo_val, ref viblfo_incr);
+
+        // The pitch of this block (its conversion is started early: the samples wait for it, the level does not).
+        float cents = pitch + modlfo_val * modlfo_to_pitch + viblfo_val * viblfo_to_pitch + modenv_val * modenv_to_pitch;
+        if (cents != _lastCents || root_pitch_hz != _lastRootHz)
+        {
+            // Only a pitch that moved needs a new conversion.
+            if (root_pitch_hz != _lastRootHz)
+            {
+                _lastRootHz = root_pitch_hz;
+                _invRootHz = root_pitch_hz > 0f ? 1.0 / root_pitch_hz : 0.0;
+            }
+            _lastCents = cents;
+            _lastIncr = _invRootHz > 0 ? (float)(fluid_conv.fluid_ct2hz_real_d(cents) * _invRootHz) : 1f;
+            if (_lastIncr == 0f || !float.IsFinite(_lastIncr)) _lastIncr = 1f;
+        }
+        phase_incr = _lastIncr;
 
         if (volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVDELAY)
         {
@@ -63,16 +80,6 @@ public sealed partial class fluid_voice
         amp_incr = (target - amp) / FLUID_BUFSIZE;
         if (synth.VerboseVolume) LogAmp(target);
 
-        float cents = pitch + modlfo_val * modlfo_to_pitch + viblfo_val * viblfo_to_pitch + modenv_val * modenv_to_pitch;
-        if (cents != _lastCents || root_pitch_hz != _lastRootHz)
-        {
-            // Only a pitch that moved needs a new conversion.
-            _lastCents = cents;
-            _lastRootHz = root_pitch_hz;
-            _lastIncr = root_pitch_hz > 0f ? (float)(fluid_conv.fluid_ct2hz_real_d(cents) / root_pitch_hz) : 1f;
-            if (_lastIncr == 0f || !float.IsFinite(_lastIncr)) _lastIncr = 1f;
-        }
-        phase_incr = _lastIncr;
 
         is_looping = samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE
             || (samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
@@ -107,6 +114,30 @@ public sealed partial class fluid_voice
         ticks += FLUID_BUFSIZE;
     }
 
+    /// <summary>Asks for the sample points and buffers this block will touch, so they arrive while the envelopes run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void PrefetchBlock()
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        float[]? data = sample?.Data;
+        uint index = (uint)(phase >> 32);
+        if (data is not null && index < (uint)data.Length)
+        {
+            fixed (float* p = &data[index])
+            {
+                System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+                System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 16);
+            }
+        }
+        fixed (float* b = dsp_buf)
+        {
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(b);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(b + 16);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(b + 32);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(b + 48);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void UpdateDiagnosticTimes(long now)
     {
@@ -133,6 +164,7 @@ public sealed partial class fluid_voice
             fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val, target, amp, synth.SYNO_CutOffVolume));
 
     private float _lastCents = float.NaN, _lastRootHz, _lastIncr = 1f;
+    private double _invRootHz;
 
     /// <summary>Filter while interpolating when the filter is steady (the two-pass path gives the same samples).</summary>
     internal static bool FusedFilter = true;
@@ -141,7 +173,7 @@ public sealed partial class fluid_voice
 
     /// <summary>One step of an envelope; false when the section reached is FINISHED.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool EnvelopeStep(fluid_env_data[] data, ref fluid_voice_envelope_index section, ref long count, ref float val)
+    private static bool EnvelopeStep(ref fluid_env_sections data, ref fluid_voice_envelope_index section, ref long count, ref float val)
     {
         const fluid_voice_envelope_index finished = fluid_voice_envelope_index.FLUID_VOICE_ENVFINISHED;
         while (section < finished && count >= data[(int)section].count)

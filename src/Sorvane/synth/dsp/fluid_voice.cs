@@ -221,7 +221,7 @@ public sealed partial class fluid_voice
     public long ticks;
 
     /// <summary>Volume envelope sections.</summary>
-    public readonly fluid_env_data[] volenv_data = new fluid_env_data[7];
+    public fluid_env_sections volenv_data;
 
     /// <summary>Steps done in the current volume envelope section.</summary>
     public long volenv_count;
@@ -233,7 +233,7 @@ public sealed partial class fluid_voice
     public float volenv_val;
 
     /// <summary>Modulation envelope sections.</summary>
-    public readonly fluid_env_data[] modenv_data = new fluid_env_data[7];
+    public fluid_env_sections modenv_data;
 
     /// <summary>Steps done in the current modulation envelope section.</summary>
     public long modenv_count;

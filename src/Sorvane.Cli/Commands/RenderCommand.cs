@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using Sorvane.Binding;
+using Sorvane.Players;
+using Tarvo.Time;
+
+namespace Sorvane.Cli.Commands;
+
+/// <summary>
+/// <c>sorvane render</c>: plays a MIDI file through the file player on the offline audio backend, as fast as the
+/// synthesizer renders, into a WAV file. The same inputs give the same bytes.
+/// </summary>
+public sealed class RenderCommand : ICliCommand
+{
+    /// <summary>Audio kept after the end of the music and its voices, seconds (longer with reverb or chorus).</summary>
+    private const double Tail = 0.5, EffectTail = 2.0;
+
+    /// <summary>How long the end may wait for voices that never end (a held note) before they are stopped, seconds.</summary>
+    private const double VoiceWait = 10;
+
+    /// <inheritdoc/>
+    public string Name => "render";
+
+    /// <inheritdoc/>
+    public IReadOnlyList<string> Help { get; } =
+    [
+        "render FILE --soundfont SF [--out OUT.wav] [--rate HZ] [--interp none|linear|cubic|order7] [--reverb] [--chorus] [--pcm16] [--resources DIR]",
+        "                                              — render a MIDI file offline into a WAV file (SF: an SF2 file or a packaged SoundFont's name)",
+    ];
+
+    /// <inheritdoc/>
+    public int Run(string[] args)
+    {
+        var options = PlayerOptions.Parse(args, render: true, out string? error);
+        if (options is null) return Fail("render: " + error);
+        string output = options.Out ?? Path.ChangeExtension(Path.GetFileName(options.File), ".wav");
+
+        AudioBackend.UseOffline();
+        OboeManager.Initialize();
+        var clock = new ManualClock();
+        var (rig, failure) = PlayerRig.Start(options, clock, audioThreadMidi: true);
+        if (rig is null) return Fail("render: " + failure);
+        using (rig)
+        {
+            var player = rig.Player;
+            double total = player.SYNO_DurationMS / 1000.0 / Math.Max(0.1, player.SYNO_Speed);
+            var progress = new ProgressBar(options.Quiet || Console.IsErrorRedirected, total);
+            var wall = Stopwatch.StartNew();
+            WavFileWriter wav;
+            try
+            {
+                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return Fail("render: " + output + ": " + ex.Message);
+            }
+            using (wav)
+            using (var renderer = new MidiFileRenderer(player, clock))
+            {
+                double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
+                double endAt = double.MaxValue, cursorEndAt = double.MaxValue;
+                while (renderer.SecondsRendered < endAt)
+                {
+                    wav.Write(renderer.RenderBlock());
+                    double now = renderer.SecondsRendered;
+                    if (rig.EndReason is not null && endAt == double.MaxValue)
+                    {
+                        if (rig.EndReason == EventEndMidiEnum.MidiErr)
+                            return Fail("render: " + options.File + ": " + player.SYNO_StatusLastMidiLoaded + " (" + rig.LastWarning("not a MIDI file") + ")");
+                        endAt = now + tail;
+                    }
+                    if (player.SYNO_MidiLoaded?.EndMidiEvent == true && cursorEndAt == double.MaxValue) cursorEndAt = now;
+                    if (now - cursorEndAt > VoiceWait && rig.EndReason is null) player.SYNO_Stop(true, 0);
+                    progress.Show(now);
+                }
+                wav.Commit();
+                progress.Done();
+                double seconds = renderer.SecondsRendered, elapsed = wall.Elapsed.TotalSeconds;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "rendered {0:F3} s in {1:F3} s wall, {2:F1}x real time -> {3}", seconds, elapsed, elapsed > 0 ? seconds / elapsed : 0, output));
+            }
+        }
+        return 0;
+    }
+
+    private static int Fail(string reason)
+    {
+        Console.Error.WriteLine("sorvane: " + reason);
+        return 1;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+
+namespace Sorvane.Cli.Commands;
+
+/// <summary>
+/// Writes a stereo WAV file block by block, as 32-bit float or 16-bit PCM, into a file beside the target that
+/// replaces it only once complete: an existing file is never left half-written.
+/// </summary>
+internal sealed class WavFileWriter : IDisposable
+{
+    private const int HeaderBytes = 44;
+    private readonly string _target;
+    private readonly string _temporary;
+    private readonly FileStream _stream;
+    private readonly bool _pcm16;
+    private readonly int _rate;
+    private byte[] _buffer = new byte[4096];
+    private long _dataBytes;
+    private bool _done;
+
+    public WavFileWriter(string target, int rate, bool pcm16)
+    {
+        _target = Path.GetFullPath(target);
+        _temporary = Path.Combine(Path.GetDirectoryName(_target)!, "." + Path.GetFileName(_target) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
+        _pcm16 = pcm16;
+        _rate = rate;
+        _stream = new FileStream(_temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+        _stream.Write(new byte[HeaderBytes]);
+    }
+
+    /// <summary>Appends interleaved stereo frames.</summary>
+    public void Write(ReadOnlySpan<float> interleaved)
+    {
+        int bytes = interleaved.Length * (_pcm16 ? 2 : 4);
+        if (_buffer.Length < bytes) _buffer = new byte[bytes];
+        var span = _buffer.AsSpan(0, bytes);
+        if (_pcm16)
+        {
+            for (int i = 0; i < interleaved.Length; i++)
+            {
+                float v = interleaved[i];
+                int s = float.IsNaN(v) ? 0 : (int)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+                BinaryPrimitives.WriteInt16LittleEndian(span.Slice(2 * i), (short)s);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < interleaved.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(span.Slice(4 * i), interleaved[i]);
+        }
+        _stream.Write(span);
+        _dataBytes += bytes;
+    }
+
+    /// <summary>Completes the header and moves the file over the target.</summary>
+    public void Commit()
+    {
+        var header = new byte[HeaderBytes];
+        var h = header.AsSpan();
+        short bits = (short)(_pcm16 ? 16 : 32);
+        short blockAlign = (short)(2 * bits / 8);
+        long riff = Math.Min(uint.MaxValue, _dataBytes + HeaderBytes - 8);
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)riff);
+        "WAVE"u8.CopyTo(h[8..]);
+        "fmt "u8.CopyTo(h[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);                      // fmt chunk size
+        BinaryPrimitives.WriteInt16LittleEndian(h[20..], (short)(_pcm16 ? 1 : 3));   // PCM or IEEE float
+        BinaryPrimitives.WriteInt16LittleEndian(h[22..], 2);                       // channels
+        BinaryPrimitives.WriteInt32LittleEndian(h[24..], _rate);                   // sample rate
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], _rate * blockAlign);      // byte rate
+        BinaryPrimitives.WriteInt16LittleEndian(h[32..], blockAlign);              // block align
+        BinaryPrimitives.WriteInt16LittleEndian(h[34..], bits);                    // bits per sample
+        "data"u8.CopyTo(h[36..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)Math.Min(uint.MaxValue, _dataBytes));
+        _stream.Position = 0;
+        _stream.Write(header);
+        _stream.Flush(true);
+        _stream.Dispose();
+        File.Move(_temporary, _target, overwrite: true);
+        _done = true;
+    }
+
+    /// <summary>Releases the file; an uncommitted one is deleted.</summary>
+    public void Dispose()
+    {
+        _stream.Dispose();
+        if (!_done)
+        {
+            try { File.Delete(_temporary); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

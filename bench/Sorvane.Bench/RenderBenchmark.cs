@@ -92,6 +92,7 @@ public sealed class RenderBenchmark : IBenchmark
             player.SYNO_ModeStopVoice = ModeStopPlay.StopWhenAllVoicesEnded;
             player.SYNO_AutoCleanVoiceLimit = 256;
             player.SYNO_AutoCleanVoiceTime = 60000;
+            player.SYNO_LeanSynthStarting = 1f;
             bool ended = false;
             player.OnEventEndPlayMidi += (_, _) => ended = true;
             host.Frame();

@@ -18,18 +18,24 @@ internal sealed class PlayerRig : IDisposable
     private readonly List<string> _warnings = [];
     private readonly Action<LogEntry> _listener;
     private readonly bool _wasToConsole;
+    private string? _lastFault;
 
     public readonly HeadlessHost Host;
     public readonly MidiFilePlayer Player;
     public EventEndMidiEnum? EndReason;
 
-    private PlayerRig(PlayerOptions options, Clock? clock, bool audioThreadMidi)
+    private PlayerRig(PlayerOptions options, Clock? clock, bool offline)
     {
         _wasToConsole = Log.ToConsole;
         Log.ToConsole = false;
         _listener = e =>
         {
-            if (e.Level != LogLevel.Info) lock (_warnings) _warnings.Add(e.Exception?.Message ?? e.Message);
+            if (e.Level == LogLevel.Info) return;
+            lock (_warnings)
+            {
+                _warnings.Add(e.Exception?.Message ?? e.Message);
+                if (e.Exception is not null) _lastFault = e.Exception.Message;
+            }
         };
         Log.AddListener(_listener);
         // Downloads and caches of this run live in a folder of its own, removed at the end.
@@ -43,8 +49,11 @@ internal sealed class PlayerRig : IDisposable
         manager.LoadSoundFontAtStartup = false;
         Player = new GameObject("MidiFilePlayer").AddComponent<MidiFilePlayer>();
         Player.SYNO_CorePlayer = true;
-        Player.audioThreadMidi = audioThreadMidi;
-        Player.SYNO_ThreadMidiWait = audioThreadMidi ? 0 : 10;
+        // Offline, the sequencer steps at the start of every block on the rendering thread, so the output depends only
+        // on the inputs and each note starts within a block of its time; the music starts at full level.
+        Player.audioThreadMidi = offline;
+        Player.SYNO_ThreadMidiWait = offline ? 0 : 10;
+        if (offline) Player.SYNO_LeanSynthStarting = 1f;
         Player.SYNO_DirectSendToPlayer = true;
         Player.SYNO_EnableChangeTempo = true;
         Player.SYNO_ApplyRealTimeModulator = true;
@@ -74,11 +83,20 @@ internal sealed class PlayerRig : IDisposable
         return w.Count > 0 ? w[^1] : fallback;
     }
 
+    /// <summary>The status of the player's last request, with the loader's fault text when there is one.</summary>
+    public string StatusText()
+    {
+        string? fault;
+        lock (_warnings) fault = _lastFault;
+        var status = Player.SYNO_StatusLastMidiLoaded;
+        return fault is null ? status.ToString() : status + " (" + fault + ")";
+    }
+
     /// <summary>
     /// Starts the engine, makes the SoundFont current and hands the MIDI bytes to the player. Null with a ready player,
     /// or the one-line reason of the failure.
     /// </summary>
-    public static (PlayerRig? Rig, string? Error) Start(PlayerOptions options, Clock? clock, bool audioThreadMidi, Action<MidiFilePlayer>? beforeStart = null)
+    public static (PlayerRig? Rig, string? Error) Start(PlayerOptions options, Clock? clock, bool offline)
     {
         if (!File.Exists(options.File))
             return (null, options.File + ": " + LoadingStatusMidiEnum.NotFound);
@@ -92,10 +110,9 @@ internal sealed class PlayerRig : IDisposable
             return (null, options.File + ": " + LoadingStatusMidiEnum.NotFound + " (" + ex.Message + ")");
         }
 
-        var rig = new PlayerRig(options, clock, audioThreadMidi);
+        var rig = new PlayerRig(options, clock, offline);
         try
         {
-            beforeStart?.Invoke(rig.Player);
             rig.Host.Frame(); // the components start
             string? error = rig.LoadSoundFont(options);
             if (error is not null)
@@ -111,10 +128,11 @@ internal sealed class PlayerRig : IDisposable
                 effects.EnableChorus = options.Chorus;
             }
             rig.Player.SYNO_MidiName = Path.GetFileNameWithoutExtension(options.File);
+            lock (rig._warnings) rig._lastFault = null;
             rig.Player.SYNO_Play(midi);
             if (rig.EndReason == EventEndMidiEnum.MidiErr)
             {
-                string reason = options.File + ": " + rig.Player.SYNO_StatusLastMidiLoaded;
+                string reason = options.File + ": " + rig.StatusText();
                 rig.Dispose();
                 return (null, reason);
             }

@@ -38,7 +38,7 @@ public sealed class RenderCommand : ICliCommand
         AudioBackend.UseOffline();
         OboeManager.Initialize();
         var clock = new ManualClock();
-        var (rig, failure) = PlayerRig.Start(options, clock, audioThreadMidi: true);
+        var (rig, failure) = PlayerRig.Start(options, clock, offline: true);
         if (rig is null) return Fail("render: " + failure);
         using (rig)
         {
@@ -67,7 +67,7 @@ public sealed class RenderCommand : ICliCommand
                     if (rig.EndReason is not null && endAt == double.MaxValue)
                     {
                         if (rig.EndReason == EventEndMidiEnum.MidiErr)
-                            return Fail("render: " + options.File + ": " + player.SYNO_StatusLastMidiLoaded + " (" + rig.LastWarning("not a MIDI file") + ")");
+                            return Fail("render: " + options.File + ": " + rig.StatusText());
                         endAt = now + tail;
                     }
                     if (player.SYNO_MidiLoaded?.EndMidiEvent == true && cursorEndAt == double.MaxValue) cursorEndAt = now;

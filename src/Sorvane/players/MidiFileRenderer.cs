@@ -21,6 +21,7 @@ public sealed class MidiFileRenderer : IDisposable
     private readonly AudioStream? _stream;
     private readonly SynthStreamCallback? _callback;
     private readonly float[]? _direct;
+    private readonly bool _ownsStream = true;
     private readonly long _blockTicks;
     private readonly long _blockRemainder;
     private long _remainderAcc;
@@ -28,8 +29,9 @@ public sealed class MidiFileRenderer : IDisposable
     private bool _disposed;
 
     /// <summary>
-    /// Opens the offline stream of <paramref name="player"/> at its output rate, <paramref name="blockFrames"/> frames per
-    /// block. Without <paramref name="openStream"/> the blocks are asked of the player directly, without the binding.
+    /// Renders <paramref name="player"/> through its own output stream (opened at its start on the offline backend), or
+    /// through an offline stream opened here when it has none, <paramref name="blockFrames"/> frames per block. Without
+    /// <paramref name="openStream"/> the blocks are asked of the player directly, without the binding.
     /// </summary>
     /// <exception cref="InvalidOperationException">The stream cannot be opened or started.</exception>
     public MidiFileRenderer(MidiFilePlayer player, ManualClock clock, int blockFrames = 64, bool openStream = true)
@@ -46,6 +48,12 @@ public sealed class MidiFileRenderer : IDisposable
         if (!openStream)
         {
             _direct = new float[2 * blockFrames];
+            return;
+        }
+        if (player.oboeAudioStream is { IsDisposed: false } own && AudioBackend.IsOffline)
+        {
+            _stream = own;
+            _ownsStream = false;
             return;
         }
         _callback = new SynthStreamCallback(player);
@@ -136,7 +144,7 @@ public sealed class MidiFileRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_stream is not null)
+        if (_stream is not null && _ownsStream)
         {
             _stream.RequestStop();
             _stream.Close();

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Sorvane.Binding;
+using Sorvane.Players;
+
+namespace Sorvane.Cli.Commands;
+
+/// <summary><c>sorvane play</c>: plays a MIDI file in real time through the audio plugin until its end.</summary>
+/// <remarks>SDL picks the output (<c>SDL_AUDIODRIVER</c>); without a device the plugin falls back to its dummy driver.</remarks>
+public sealed class PlayCommand : ICliCommand
+{
+    private const double Tail = 0.5;
+
+    /// <inheritdoc/>
+    public string Name => "play";
+
+    /// <inheritdoc/>
+    public IReadOnlyList<string> Help { get; } =
+    [
+        "play FILE --soundfont SF [--rate HZ] [--interp none|linear|cubic|order7] [--reverb] [--chorus] [--resources DIR]",
+        "                                              — play a MIDI file in real time through the audio plugin until its end",
+    ];
+
+    /// <inheritdoc/>
+    public int Run(string[] args)
+    {
+        var options = PlayerOptions.Parse(args, render: false, out string? error);
+        if (options is null) return Fail("play: " + error);
+        if (!AudioBackend.UseNative()) return Fail("play: the audio plugin oboetarvo cannot be loaded (build it with scripts/build-native.sh, or set SORVANE_OBOETARVO)");
+        OboeManager.Initialize();
+
+        var (rig, failure) = PlayerRig.Start(options, clock: null, offline: false);
+        if (rig is null) return Fail("play: " + failure);
+        using (rig)
+        {
+            var player = rig.Player;
+            if (player.oboeAudioStream is null) return Fail("play: no audio output (" + rig.LastWarning("the stream did not open") + ")");
+            bool interrupted = false;
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                interrupted = true;
+            };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                double total = player.SYNO_DurationMS / 1000.0;
+                var progress = new ProgressBar(options.Quiet || Console.IsErrorRedirected, total);
+                var wall = Stopwatch.StartNew();
+                double endAt = double.MaxValue;
+                bool stopping = false;
+                while (wall.Elapsed.TotalSeconds < endAt && rig.Host.Frame())
+                {
+                    if (interrupted && !stopping)
+                    {
+                        stopping = true;
+                        player.SYNO_Stop(true, 0);
+                    }
+                    if (rig.EndReason is not null && endAt == double.MaxValue)
+                    {
+                        if (rig.EndReason == EventEndMidiEnum.MidiErr)
+                            return Fail("play: " + options.File + ": " + rig.StatusText());
+                        endAt = wall.Elapsed.TotalSeconds + Tail;
+                    }
+                    progress.Show(player.SYNO_RealTime / 1000.0);
+                }
+                progress.Done();
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "played {0:F3} s of {1} through {2}{3}",
+                    player.SYNO_RealTime / 1000.0, options.File, player.AudioEngine, interrupted ? " (interrupted)" : ""));
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
+        }
+        return 0;
+    }
+
+    private static int Fail(string reason)
+    {
+        Console.Error.WriteLine("sorvane: " + reason);
+        return 1;
+    }
+}

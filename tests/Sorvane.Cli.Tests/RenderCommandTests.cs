@@ -153,6 +153,15 @@ public sealed class RenderCommandTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "x.wav")));
     }
 
+    [Fact]
+    public void Play_runs_in_real_time_through_the_plugin_until_the_end()
+    {
+        // Without a sound device the plugin plays on SDL's dummy driver, at the device's pace.
+        var (code, text, err) = Run("play", Write("tune.mid", Tune), "--soundfont", Sf2, "--quiet");
+        Assert.True(code == 0, err);
+        Assert.Matches(@"^played \d+\.\d{3} s of ", text.TrimEnd().Split('\n')[^1]);
+    }
+
     [Theory]
     [InlineData("render")]
     [InlineData("render", "a.mid")]

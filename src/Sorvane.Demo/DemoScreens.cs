@@ -16,6 +16,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("MidiPlayer", "MIDI player", "Music",
             "Play the app's MIDI files through the synthesizer: transport, seeking, speed, transpose, channels, SoundFonts and live statistics.",
             typeof(MidiPlayerScreen)))
+        .Add(new ScreenInfo("Keyboard", "Keyboard", "Music",
+            "A piano played live with the mouse, touch or the computer keyboard: presets, pitch wheel, modulation, sustain and chords.",
+            typeof(KeyboardScreen)))
         .Add(new ScreenInfo("TouchScene", "Touch scene", "Engine",
             "A 3D scene of cubes, spheres and a plane. Click or touch a shape: the ray from the camera finds it and shows where it was hit.",
             typeof(TouchSceneScreen)))

@@ -413,6 +413,33 @@ public sealed class ImGuiGui : Gui.Gui
     /// <inheritdoc/>
     public override void EndPanel() => PopChecked(FrameKind.Panel);
 
+    /// <inheritdoc/>
+    public override GuiRect Reserve(float width, float height)
+    {
+        BeforeItem();
+        Vector2 pos = ImGui.GetCursorScreenPos();
+        Vector2 size = new(MathF.Max(1, width * Scale), MathF.Max(1, height * Scale));
+        ImGui.Dummy(size);
+        return new GuiRect(pos.X, pos.Y, size.X, size.Y);
+    }
+
+    /// <inheritdoc/>
+    public override void FillRect(GuiRect rect, TColor color, float rounding = 0) =>
+        ImGui.GetWindowDrawList().AddRectFilled(rect.Position, rect.Position + rect.Size, Pack(color), rounding);
+
+    /// <inheritdoc/>
+    public override void StrokeRect(GuiRect rect, TColor color, float thickness = 1, float rounding = 0) =>
+        ImGui.GetWindowDrawList().AddRect(rect.Position, rect.Position + rect.Size, Pack(color), rounding, ImDrawFlags.None, thickness);
+
+    /// <inheritdoc/>
+    public override void DrawText(Vector2 position, string text, GuiStyle? style = null)
+    {
+        style ??= GuiStyle.Default;
+        float size = (style.FontSize > 0 ? style.FontSize : Theme.BodySize) * Scale;
+        (ImFontPtr font, float drawSize) = _renderer.FontFor(size, style.Bold, style.Monospace);
+        ImGui.GetWindowDrawList().AddText(font, drawSize, position, Pack(style.TextColor ?? ContentColor ?? Theme.Text), text);
+    }
+
     private bool InHorizontal => _stack.Count > 0 && _stack[^1].Kind == FrameKind.Horizontal;
 
     private void BeforeItem()

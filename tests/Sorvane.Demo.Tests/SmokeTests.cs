@@ -117,6 +117,23 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     }
 
     [Fact]
+    public void The_keyboard_plays_from_a_click_on_a_key_and_from_the_computer_keyboard()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        // (430, 380) is on the lowest C of the piano as laid out in a 1280x720 window.
+        File.WriteAllText(script, "wait 30\nclick 430 380\nwait 2\nmove 700 600\nkey A\nwait 3\nexpect-match \"^Notes played: 2 \"\n");
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "Keyboard", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");

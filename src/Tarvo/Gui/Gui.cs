@@ -107,6 +107,18 @@ public abstract class Gui
     /// <summary>Closes the innermost panel.</summary>
     public abstract void EndPanel();
 
+    /// <summary>Reserves a box of the given size in the layout and returns where it is on screen, for drawing into.</summary>
+    public abstract GuiRect Reserve(float width, float height);
+
+    /// <summary>Fills a screen rectangle (clipped to the current area) with <paramref name="color"/>.</summary>
+    public abstract void FillRect(GuiRect rect, Color color, float rounding = 0);
+
+    /// <summary>Outlines a screen rectangle.</summary>
+    public abstract void StrokeRect(GuiRect rect, Color color, float thickness = 1, float rounding = 0);
+
+    /// <summary>Draws plain text at a screen position, outside the layout.</summary>
+    public abstract void DrawText(Vector2 position, string text, GuiStyle? style = null);
+
     /// <summary>Remaining width of the current group or area.</summary>
     public abstract float AvailableWidth { get; }
 

@@ -146,6 +146,18 @@ public sealed class RecordingGui : Gui
     /// <inheritdoc/>
     public override void EndPanel() => _depth--;
 
+    /// <inheritdoc/>
+    public override GuiRect Reserve(float width, float height) => new(0, 0, width, height);
+
+    /// <inheritdoc/>
+    public override void FillRect(GuiRect rect, Tarvo.Rendering.Color color, float rounding = 0) { }
+
+    /// <inheritdoc/>
+    public override void StrokeRect(GuiRect rect, Tarvo.Rendering.Color color, float thickness = 1, float rounding = 0) { }
+
+    /// <inheritdoc/>
+    public override void DrawText(Vector2 position, string text, GuiStyle? style = null) => Add("text", text);
+
     private void Add(string kind, string text)
     {
         if (Recording) _records.Add(new GuiRecord(kind, text));

@@ -50,6 +50,16 @@ public sealed partial class fluid_voice
         if (synth.VerboseEnvModulation) Log.Info("noteoff");
     }
 
+    /// <summary>
+    /// Routine of the clear-all in per-voice mode: a forced note-off, then one pause so the release has begun
+    /// before the caller goes on. Main thread, under the routine scheduler.
+    /// </summary>
+    public System.Collections.IEnumerator Release()
+    {
+        lock (synth) fluid_rvoice_noteoff(true);
+        yield return null;
+    }
+
     /// <summary>Ends the voice at once; it stays in the active list until the next block moves it to the pool.</summary>
     /// <remarks>Under the synthesizer lock.</remarks>
     public void fluid_voice_off()

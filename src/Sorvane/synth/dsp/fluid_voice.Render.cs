@@ -16,6 +16,7 @@ public sealed partial class fluid_voice
     {
         IVoiceSynth synth = this.synth;
         PrefetchBlock();
+        if (output_rate != _convertedRate) ConvertForRate();
         if (synth.VerboseSynth || synth.VerboseOverload) UpdateDiagnosticTimes(now);
 
         if (DurationTick >= 0 && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE && now > TimeAtEnd
@@ -138,6 +139,22 @@ public sealed partial class fluid_voice
         }
     }
 
+    /// <summary>Generators whose conversion depends on the output rate.</summary>
+    private static readonly int[] RateDependentGenerators =
+        [21, 22, 23, 24, 25, 26, 27, 28, 30, 33, 34, 35, 36, 38, 58];
+
+    /// <summary>
+    /// The output rate changed while the voice sounds (the synthesizer sets <see cref="output_rate"/>): pitch, LFOs and
+    /// envelope sections are converted again so the note keeps its pitch and timing at the new rate.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ConvertForRate()
+    {
+        _convertedRate = output_rate;
+        if (!(output_rate > 0)) return;
+        for (int i = 0; i < RateDependentGenerators.Length; i++) fluid_voice_update_param(RateDependentGenerators[i]);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void UpdateDiagnosticTimes(long now)
     {
@@ -165,6 +182,7 @@ public sealed partial class fluid_voice
 
     private float _lastCents = float.NaN, _lastRootHz, _lastIncr = 1f;
     private double _invRootHz;
+    private float _convertedRate;
 
     /// <summary>Filter while interpolating when the filter is steady (the two-pass path gives the same samples).</summary>
     internal static bool FusedFilter = true;

@@ -114,6 +114,7 @@ public sealed partial class fluid_voice
             if (m.dest < gen.Length) gen[m.dest].Mod += fluid_mod_get_value(m);
         }
         SetNominalPitch();
+        _convertedRate = output_rate;
         int[] list = weakDevice ? list_of_weak_generators_to_initialize : list_of_generators_to_initialize;
         for (int i = 0; i < list.Length; i++) fluid_voice_update_param(list[i]);
         min_attenuation_cB = fluid_voice_get_lower_boundary_for_attenuation();

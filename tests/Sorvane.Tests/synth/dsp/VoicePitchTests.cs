@@ -64,4 +64,16 @@ public class VoicePitchTests
         var (l, _) = rig.Render(700);
         Assert.InRange(Measure.Cents(Measure.Frequency(l, 44100, from: 4410), SineHz), -1.0, 1.0);
     }
+
+    [Fact]
+    public void A_rate_change_while_the_note_sounds_keeps_its_pitch()
+    {
+        var rig = new VoiceRig();
+        rig.Start(TestSamples.Sine(), 69);
+        rig.Render(100);
+        rig.Synth.OutputRate = 44100f;
+        rig.Voice.output_rate = 44100f;
+        var (l, _) = rig.Render(700);
+        Assert.InRange(Measure.Cents(Measure.Frequency(l, 44100, from: 4410), SineHz), -1.0, 1.0);
+    }
 }

@@ -16,6 +16,7 @@ public partial class MidiFilePlayer
     public virtual IEnumerator ThreadLegacyPlay(byte[]? bytes, float fromPosition, float toPosition, bool alreadyLoaded)
     {
         _ = toPosition;
+        _playGeneration++;
         midiIsPlaying = true;
         replayMidi = false;
         stopMidi = false;
@@ -94,7 +95,8 @@ public partial class MidiFilePlayer
             List<SYNOEvent>? events = null;
             midi.calculateTickPlayer(t);
             if (CheckBeatEvent(t) && midi.CheckInnerLoop(SYNO_InnerLoop)) events = midi.fluid_player_callback(t, IdSession);
-            if (midi.EndMidiEvent || replayMidi || stopMidi) break;
+            if (replayMidi || stopMidi) break;
+            // The events of the step that reached the end are handed out before the play ends.
             if (events is { Count: > 0 })
             {
                 var handler = OnEventNotesMidi;
@@ -111,6 +113,7 @@ public partial class MidiFilePlayer
                     for (int i = 0; i < events.Count; i++)
                         lock (this) { SYNO_PlayDirectEvent(events[i], false); }
             }
+            if (midi.EndMidiEvent) break;
             yield return periodWait;
         }
         midi.ReadyToPlay = false;

@@ -148,6 +148,7 @@ public partial class MidiFilePlayer
     /// <summary>Marks the start of a play.</summary>
     protected void StartPlaying()
     {
+        _playGeneration++;
         midiIsPlaying = true;
         replayMidi = false;
         stopMidi = false;

@@ -20,40 +20,53 @@ public partial class MidiFilePlayer
     public IEnumerator ThreadInternalMidiPlaying(string name, float fromPosition = 0, float toPosition = 0)
     {
         _ = toPosition;
+        // A play request made while this routine still runs (a stop followed at once by a play) starts a routine of
+        // its own: this one then ends at its next period, as stopped, and leaves the player to the new one.
+        int generation = _playGeneration;
         var midi = midiLoaded;
         var wait = new WaitForSecondsRealtime(delayMilliSeconde / 1000d);
         if (midi is null)
         {
             Log.Warning("MidiFilePlayer/ThreadPlay - MIDI Load error");
+            EndPlaying(name, loadError: true);
+            yield break;
         }
-        else
+        // The sound of the previous play is cleared before the first events of this one are due: a clear-all
+        // applied after them would silence the opening notes.
+        yield return RunRoutine(ThreadClearAllSound(true, IdSession));
+        for (int frames = 0; frames < 10 && CommandsPending(); frames++) yield return null;
+        if (generation != _playGeneration)
         {
-            // The sound of the previous play is cleared before the first events of this one are due: a clear-all
-            // applied after them would silence the opening notes.
-            yield return RunRoutine(ThreadClearAllSound(true, IdSession));
-            for (int frames = 0; frames < 10 && CommandsPending(); frames++) yield return null;
-            PreparePlaying(midi);
-            while (true)
-            {
-                StartSequence(midi, name, fromPosition);
-                while (true)
-                {
-                    if (!PlayingPeriod(midi)) break;
-                    yield return wait;
-                }
-                // End phase: the cursor is held for one period.
-                midi.ReadyToPlay = false;
-                yield return wait;
-                // A stop or a replay is not a loop, even with auto-restart set.
-                if (!midiAutoRestart || stopMidi || replayMidi) break;
-                midi.EndMidiEvent = false;
-                midi.ClearMetaText();
-                ResetRavoVedize();
-                RaiseEndPlay(name, EventEndMidiEnum.Loop, spatial: false);
-                if (!midiAutoRestart || stopMidi || replayMidi) break;
-            }
+            RaiseEndPlay(name, EventEndMidiEnum.ApiStop);
+            yield break;
         }
-        EndPlaying(name, midi is null);
+        PreparePlaying(midi);
+        while (true)
+        {
+            StartSequence(midi, name, fromPosition);
+            while (generation == _playGeneration && PlayingPeriod(midi)) yield return wait;
+            if (generation != _playGeneration)
+            {
+                RaiseEndPlay(name, EventEndMidiEnum.ApiStop);
+                yield break;
+            }
+            // End phase: the cursor is held for one period.
+            midi.ReadyToPlay = false;
+            yield return wait;
+            if (generation != _playGeneration)
+            {
+                RaiseEndPlay(name, EventEndMidiEnum.ApiStop);
+                yield break;
+            }
+            // A stop or a replay is not a loop, even with auto-restart set.
+            if (!midiAutoRestart || stopMidi || replayMidi) break;
+            midi.EndMidiEvent = false;
+            midi.ClearMetaText();
+            ResetRavoVedize();
+            RaiseEndPlay(name, EventEndMidiEnum.Loop, spatial: false);
+            if (!midiAutoRestart || stopMidi || replayMidi) break;
+        }
+        EndPlaying(name, loadError: false);
     }
 
     private bool CommandsPending()

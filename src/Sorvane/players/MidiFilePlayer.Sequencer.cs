@@ -37,6 +37,8 @@ public partial class MidiFilePlayer
     /// </summary>
     public void PlayMidi()
     {
+        // In per-voice mode the playing routine reads the sequence itself on the main thread.
+        if (!SYNO_CorePlayer) return;
         var clock = Clock.Current;
         double now = audioThreadMidi ? watchMidi.ElapsedTicks / (double)TimeSpan.TicksPerMillisecond : clock.AudioTime * 1000d;
         if (lastTimeMidi <= 0)

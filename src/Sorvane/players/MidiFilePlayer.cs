@@ -138,6 +138,9 @@ public partial class MidiFilePlayer : MidiSynth, ISoundFontFilePlayer
 
     // ---- Synthesizer state driven by the file player ----
 
+    // Counts play starts; a playing routine whose play was superseded ends (main thread only).
+    private int _playGeneration;
+
     /// <summary>The sequence being played, or null.</summary>
     public MidiLoad? midiLoaded;
 

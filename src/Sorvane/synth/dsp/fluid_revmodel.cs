@@ -1,3 +1,6 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Sorvane.Synth.Dsp;
 
 /// <summary>
@@ -81,45 +84,49 @@ public sealed unsafe class fluid_revmodel
 
     private readonly float _rate;
     private readonly int _bufSize;
-    private readonly float[] _buffer;
-    private readonly int[] _offset = new int[NBR_DELAYS];
-    private readonly int[] _size = new int[NBR_DELAYS];
+    private readonly int _frames;                                  // ring length in frames of eight points
+    private readonly float[] _ring;                                // frame f holds the eight lines' points at f
     private readonly int[] _length = new int[NBR_DELAYS];
-    private readonly int[] _write = new int[NBR_DELAYS];
     private readonly float[] _gainB = new float[NBR_DELAYS];
     private readonly float[] _gainA = new float[NBR_DELAYS];
     private readonly float[] _lp = new float[NBR_DELAYS];
+    private readonly float[] _read = new float[NBR_DELAYS];        // read position of each line in frames
+    private readonly float[] _readStep = new float[NBR_DELAYS];    // advance per sample, about one frame
     private readonly double[] _modCos = new double[NBR_DELAYS];
     private readonly double[] _modSin = new double[NBR_DELAYS];
-    private double _rotCos, _rotSin;
-    private readonly ulong[] _read = new ulong[NBR_DELAYS];     // read position, 32.32 fixed point
-    private readonly ulong[] _readStep = new ulong[NBR_DELAYS]; // advance per sample, about one point
+    private readonly double _rotCos, _rotSin;
+    private int _write;                                            // frame written last
     private int _modCount;
     private bool _silent = true;
     private int _quietSamples;
+
+    /// <summary>Process with the scalar reference instead of the vector path (tests compare the two).</summary>
+    internal bool ForceScalar;
 
     /// <summary>Creates a reverb for <paramref name="sampleRate"/> hertz processing blocks of <paramref name="bufSize"/> frames.</summary>
     public fluid_revmodel(float sampleRate, int bufSize)
     {
         _rate = sampleRate > 0 ? sampleRate : 44100f;
         _bufSize = bufSize > 0 ? bufSize : 64;
-        int total = 0;
+        int longest = 0;
         for (int i = 0; i < NBR_DELAYS; i++)
         {
             _length[i] = Math.Max(8, (int)(BaseLengths[i] * _rate / 44100f));
-            _size[i] = _length[i] + MOD_DEPTH + 4;
-            _offset[i] = total;
-            total += _size[i] + 1; // one guard point repeats the first, so a read never wraps between its two points
-            _read[i] = (ulong)(uint)(_size[i] - _length[i]) << 32;
-            _readStep[i] = 1UL << 32;
+            longest = Math.Max(longest, _length[i]);
             _modCos[i] = Math.Cos(i * MOD_PHASE * Math.PI / 180.0);
             _modSin[i] = Math.Sin(i * MOD_PHASE * Math.PI / 180.0);
+        }
+        _frames = longest + MOD_DEPTH + 4;
+        // One guard frame repeats frame 0, so a read never wraps between its two points.
+        _ring = new float[(_frames + 1) * NBR_DELAYS];
+        for (int i = 0; i < NBR_DELAYS; i++)
+        {
+            _read[i] = _frames - _length[i];
+            _readStep[i] = 1f;
         }
         double step = 2.0 * Math.PI * MOD_FREQ * MOD_RATE / _rate;
         _rotCos = Math.Cos(step);
         _rotSin = Math.Sin(step);
-        // All eight lines in one buffer: one allocation, and close together in memory.
-        _buffer = new float[total];
         fluid_revmodel_set(FLUID_REVMODEL_SET_ALL, 0.5f, 0.3f, 0.8f, 0.7f);
     }
 
@@ -154,7 +161,7 @@ public sealed unsafe class fluid_revmodel
     /// <summary>Clears every line (silence from now on).</summary>
     public void fluid_revmodel_reset()
     {
-        Array.Clear(_buffer);
+        Array.Clear(_ring);
         Array.Clear(_lp);
     }
 
@@ -173,65 +180,131 @@ public sealed unsafe class fluid_revmodel
         }
         if (quietInput && _silent) return;
         _silent = false;
-        float peak = 0f;
-        fixed (float* buffer = _buffer)
-        fixed (int* offset = _offset)
-        fixed (int* size = _size)
-        fixed (int* write = _write)
-        fixed (float* gainA = _gainA)
-        fixed (float* gainB = _gainB)
-        fixed (float* lpState = _lp)
-        fixed (ulong* read = _read)
-        fixed (ulong* readStep = _readStep)
+        float peak;
+        fixed (float* pin = inp)
+        fixed (float* pl = left_out)
+        fixed (float* pr = right_out)
         {
-            float* outs = stackalloc float[NBR_DELAYS];
-            for (int k = 0; k < n; k++)
-            {
-                if (_modCount-- <= 0) UpdateModulation();
-                float x = inp[k] * FIXED_GAIN;
-                float sum = 0f, outL = 0f, outR = 0f;
-                for (int i = 0; i < NBR_DELAYS; i++)
-                {
-                    float* line = buffer + offset[i];
-                    ulong rp = read[i];
-                    int i0 = (int)(rp >> 32);
-                    float frac = (int)((uint)rp >> 1) * (1f / 2147483648f);
-                    float y0 = line[i0];
-                    float y = y0 + frac * (line[i0 + 1] - y0);
-                    rp += readStep[i];
-                    if ((int)(rp >> 32) >= size[i]) rp -= (ulong)(uint)size[i] << 32;
-                    read[i] = rp;
-                    float lp = gainB[i] * y + gainA[i] * lpState[i];
-                    lpState[i] = lp;
-                    outs[i] = lp;
-                    sum += lp;
-                    if ((i & 1) == 0) outL += lp;
-                    else outR += lp;
-                }
-                float fb = sum * FDN_MATRIX_FACTOR;
-                for (int i = 0; i < NBR_DELAYS; i++)
-                {
-                    float* line = buffer + offset[i];
-                    int w = write[i] + 1;
-                    if (w >= size[i]) w = 0;
-                    write[i] = w;
-                    float v = outs[i] + fb + ((i & 1) == 0 ? x : -x);
-                    line[w] = v;
-                    if (w == 0) line[size[i]] = v;
-                }
-                peak = Math.Max(peak, Math.Max(Math.Abs(outL), Math.Abs(outR)));
-                left_out[k] += outL * wet1 + outR * wet2;
-                right_out[k] += outR * wet1 + outL * wet2;
-            }
+            peak = Avx2.IsSupported && Fma.IsSupported && !ForceScalar ? ProcessVector(pin, pl, pr, n) : ProcessScalar(pin, pl, pr, n);
         }
-        // Only once nothing audible has been written for longer than the longest line is the network empty.
+        // Only once nothing audible has come out for longer than the longest line is the network empty.
         _quietSamples = quietInput && peak < 1e-10f ? _quietSamples + n : 0;
-        if (_quietSamples > _size[NBR_DELAYS - 1])
+        if (_quietSamples > _frames)
         {
             fluid_revmodel_reset();
             _silent = true;
             _quietSamples = 0;
         }
+    }
+
+    /// <summary>The network one sample at a time: the reference of <see cref="ProcessVector"/>.</summary>
+    private float ProcessScalar(float* inp, float* left, float* right, int n)
+    {
+        float peak = 0f;
+        int frames = _frames;
+        float* outs = stackalloc float[NBR_DELAYS];
+        fixed (float* ring = _ring)
+        fixed (float* gainA = _gainA)
+        fixed (float* gainB = _gainB)
+        fixed (float* lpState = _lp)
+        fixed (float* read = _read)
+        fixed (float* readStep = _readStep)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                if (_modCount-- <= 0) UpdateModulation();
+                float x = inp[k] * FIXED_GAIN;
+                for (int i = 0; i < NBR_DELAYS; i++)
+                {
+                    float rp = read[i];
+                    int i0 = (int)rp;
+                    float frac = rp - i0;
+                    float y0 = ring[i0 * NBR_DELAYS + i];
+                    float y1 = ring[(i0 + 1) * NBR_DELAYS + i];
+                    float y = fluid_dsp_float.Mad(frac, y1 - y0, y0);
+                    rp += readStep[i];
+                    if (rp >= frames) rp -= frames;
+                    read[i] = rp;
+                    float lp = fluid_dsp_float.Mad(gainB[i], y, gainA[i] * lpState[i]);
+                    lpState[i] = lp;
+                    outs[i] = lp;
+                }
+                // Even lines to the left, odd lines to the right, summed in the vector path's order.
+                float e = (outs[0] + outs[4]) + (outs[2] + outs[6]);
+                float o = (outs[1] + outs[5]) + (outs[3] + outs[7]);
+                float fb = (e + o) * FDN_MATRIX_FACTOR;
+                int w = _write + 1;
+                if (w >= frames) w = 0;
+                _write = w;
+                float* frame = ring + w * NBR_DELAYS;
+                for (int i = 0; i < NBR_DELAYS; i++) frame[i] = outs[i] + fb + ((i & 1) == 0 ? x : -x);
+                if (w == 0) for (int i = 0; i < NBR_DELAYS; i++) frame[frames * NBR_DELAYS + i] = frame[i];
+                peak = Math.Max(peak, Math.Max(Math.Abs(e), Math.Abs(o)));
+                left[k] += e * wet1 + o * wet2;
+                right[k] += o * wet1 + e * wet2;
+            }
+        }
+        return peak;
+    }
+
+    /// <summary>The eight lines side by side in one vector register per quantity.</summary>
+    private float ProcessVector(float* inp, float* left, float* right, int n)
+    {
+        float peak = 0f;
+        int frames = _frames;
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var sign = Vector256.Create(1f, -1f, 1f, -1f, 1f, -1f, 1f, -1f);
+        var framesV = Vector256.Create((float)frames);
+        fixed (float* ring = _ring)
+        fixed (float* gainAp = _gainA)
+        fixed (float* gainBp = _gainB)
+        fixed (float* lpp = _lp)
+        fixed (float* readp = _read)
+        fixed (float* stepp = _readStep)
+        {
+            var gainA = Vector256.Load(gainAp);
+            var gainB = Vector256.Load(gainBp);
+            var lp = Vector256.Load(lpp);
+            var rp = Vector256.Load(readp);
+            var step = Vector256.Load(stepp);
+            for (int k = 0; k < n; k++)
+            {
+                if (_modCount-- <= 0)
+                {
+                    rp.Store(readp);
+                    UpdateModulation();
+                    step = Vector256.Load(stepp);
+                }
+                float x = inp[k] * FIXED_GAIN;
+                var i0 = Avx.ConvertToVector256Int32WithTruncation(rp);
+                var frac = rp - Avx.ConvertToVector256Single(i0);
+                var idx = i0 * NBR_DELAYS + lanes;
+                var y0 = Avx2.GatherVector256(ring, idx, 4);
+                var y1 = Avx2.GatherVector256(ring + NBR_DELAYS, idx, 4);
+                var y = Fma.MultiplyAdd(frac, y1 - y0, y0);
+                rp += step;
+                rp -= Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(rp, framesV), framesV, Vector256<float>.Zero);
+                lp = Fma.MultiplyAdd(gainB, y, gainA * lp);
+                // Lanes 0+4, 1+5, 2+6, 3+7, then pairs: even lines in element 0, odd lines in element 1.
+                var half = lp.GetLower() + lp.GetUpper();
+                var pairs = half + Sse.Shuffle(half, half, 0b_01_00_11_10);
+                float e = pairs.ToScalar();
+                float o = pairs.GetElement(1);
+                float fb = (e + o) * FDN_MATRIX_FACTOR;
+                int w = _write + 1;
+                if (w >= frames) w = 0;
+                _write = w;
+                var v = lp + Vector256.Create(fb) + sign * Vector256.Create(x);
+                v.Store(ring + w * NBR_DELAYS);
+                if (w == 0) v.Store(ring + frames * NBR_DELAYS);
+                peak = Math.Max(peak, Math.Max(Math.Abs(e), Math.Abs(o)));
+                left[k] += e * wet1 + o * wet2;
+                right[k] += o * wet1 + e * wet2;
+            }
+            lp.Store(lpp);
+            rp.Store(readp);
+        }
+        return peak;
     }
 
     private void UpdateModulation()
@@ -246,12 +319,11 @@ public sealed unsafe class fluid_revmodel
             _modCos[i] = c * k;
             _modSin[i] = sn * k;
             // The delay moves between the line length and the length plus the depth, reached at the next update:
-            // the read position advances a little less (or more) than one point per sample meanwhile.
+            // the read position advances a little less (or more) than one frame per sample meanwhile.
             double target = _length[i] + MOD_DEPTH * 0.5 * (1.0 + _modSin[i]);
-            double delay = _write[i] - _read[i] / 4294967296.0;
-            if (delay < 0) delay += _size[i];
-            double step = 1.0 - (target - delay) / MOD_RATE;
-            _readStep[i] = (ulong)(long)(step * 4294967296.0);
+            double delay = _write - (double)_read[i];
+            if (delay < 0) delay += _frames;
+            _readStep[i] = (float)(1.0 - (target - delay) / MOD_RATE);
         }
     }
 }

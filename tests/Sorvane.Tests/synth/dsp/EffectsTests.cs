@@ -122,4 +122,30 @@ public class EffectsTests
         fx.DefaultFilter();
         Assert.Equal(0f, fx.FilterQModOffset);
     }
+
+    [Fact]
+    public void Vector_reverb_equals_its_scalar_reference()
+    {
+        var rnd = new Random(2024);
+        var fast = new fluid_revmodel(48000, 64);
+        var slow = new fluid_revmodel(48000, 64) { ForceScalar = true };
+        foreach (var r in new[] { fast, slow }) r.fluid_revmodel_set(fluid_revmodel.FLUID_REVMODEL_SET_ALL, 0.8f, 0.4f, 1f, 0.9f);
+        var input = new float[64];
+        var l1 = new float[64];
+        var r1 = new float[64];
+        var l2 = new float[64];
+        var r2 = new float[64];
+        for (int b = 0; b < 400; b++)
+        {
+            for (int i = 0; i < 64; i++) input[i] = b < 100 ? (float)(rnd.NextDouble() * 2 - 1) : 0f;
+            Array.Clear(l1);
+            Array.Clear(r1);
+            Array.Clear(l2);
+            Array.Clear(r2);
+            fast.fluid_revmodel_processmix(input, l1, r1);
+            slow.fluid_revmodel_processmix(input, l2, r2);
+            Assert.Equal(l2, l1);
+            Assert.Equal(r2, r1);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Sorvane.Cli.Commands;
 
@@ -31,6 +32,13 @@ internal sealed class WavFileWriter : IDisposable
     /// <summary>Appends interleaved stereo frames.</summary>
     public void Write(ReadOnlySpan<float> interleaved)
     {
+        if (!_pcm16 && BitConverter.IsLittleEndian)
+        {
+            var raw = MemoryMarshal.AsBytes(interleaved);
+            _stream.Write(raw);
+            _dataBytes += raw.Length;
+            return;
+        }
         int bytes = interleaved.Length * (_pcm16 ? 2 : 4);
         if (_buffer.Length < bytes) _buffer = new byte[bytes];
         var span = _buffer.AsSpan(0, bytes);

@@ -186,6 +186,23 @@ public class FilePlayerSequencerTests
     }
 
     [Fact]
+    public void Channel_ten_plays_the_drum_kit_whatever_program_the_file_sends()
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>();
+        var drums = new List<SYNOEvent>();
+        h.Player.OnMidiEvent = e =>
+        {
+            if (e.Command == SYNOCommand.NoteOn && e.Channel == 9) drums.Add(e);
+            return true;
+        };
+        h.Player.SYNO_Play(Smf.Format0(Ppq, [(0, Smf.Program(9, 5)), .. Smf.Note(0, 9, 38, 240), .. Smf.Note(0, 0, 60, 240)]));
+        Assert.True(h.RunUntil(() => drums.Count == 1 && drums[0].Voices is { Count: > 0 }));
+        Assert.Equal(128, h.Player.Channels!.Channels[9].hiPreset!.Bank);
+        Assert.Equal("sine", drums[0].Voices![0].sample!.Name);
+        Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
+    }
+
+    [Fact]
     public void Without_direct_send_nothing_sounds_but_the_application_gets_every_event()
     {
         using var h = new PlayerHarness<MidiFilePlayer>(p => p.SYNO_DirectSendToPlayer = false);

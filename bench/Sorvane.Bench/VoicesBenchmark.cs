@@ -170,7 +170,11 @@ public sealed class VoicesBenchmark : IBenchmark
             var fx = Synth.SYNO_EffectSoundFont!;
             fx.PrepareBufferEffect(out float[]? rev, out float[]? cho);
             var voices = _voices;
-            for (int i = 0; i < voices.Length; i++) voices[i].fluid_rvoice_write(_now, _left, _right, rev, cho);
+            for (int i = 0; i < voices.Length; i++)
+            {
+                if (i + 1 < voices.Length) voices[i + 1].Prefetch();
+                voices[i].fluid_rvoice_write(_now, _left, _right, rev, cho);
+            }
             fx.ProcessEffect(rev, cho, _left, _right);
             _now += 13333;
         }

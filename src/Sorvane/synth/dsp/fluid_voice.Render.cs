@@ -115,6 +115,26 @@ public sealed partial class fluid_voice
         ticks += FLUID_BUFSIZE;
     }
 
+    /// <summary>
+    /// Asks the processor to bring the voice's own fields into the cache. The block mixing calls it for the next
+    /// voice while it renders the current one, so the next block does not start by waiting on memory. Audio thread.
+    /// </summary>
+    public unsafe void Prefetch()
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        // Addresses only: nothing is loaded, so the hint never waits on memory itself.
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(this).FirstField);
+        for (int line = 0; line < 8; line++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + line * 64);
+    }
+
+    /// <summary>View of an object as the start of its field data.</summary>
+    private sealed class RawObject
+    {
+#pragma warning disable CS0649 // never written: only its address is taken
+        public byte FirstField;
+#pragma warning restore CS0649
+    }
+
     /// <summary>Asks for the sample points and buffers this block will touch, so they arrive while the envelopes run.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private unsafe void PrefetchBlock()
@@ -130,6 +150,8 @@ public sealed partial class fluid_voice
                 System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 16);
             }
         }
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(resonant_filter).FirstField));
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(resonant_filter).FirstField) + 64);
         fixed (float* b = dsp_buf)
         {
             System.Runtime.Intrinsics.X86.Sse.Prefetch0(b);

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds and starts the desktop demo on its catalogue. Without a display it runs on a virtual screen for a few
-# seconds, says so, and saves a screenshot of what it showed.
+# seconds playing a demo MIDI file, says so, and saves a screenshot of what it showed.
 #   scripts/demo.sh [Sorvane.Demo arguments...]
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -9,7 +9,14 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 scripts/setup.sh
 scripts/build-native.sh
-dotnet build src/Sorvane.Demo/Sorvane.Demo.csproj -c Release -nologo -v q -clp:NoSummary
+buildlog=$(mktemp)
+if ! dotnet build src/Sorvane.Demo/Sorvane.Demo.csproj -c Release -nologo -v q >"$buildlog" 2>&1; then
+    cat "$buildlog" >&2
+    rm -f "$buildlog"
+    echo "demo: the build failed" >&2
+    exit 1
+fi
+rm -f "$buildlog"
 app=src/Sorvane.Demo/bin/Release/net10.0/Sorvane.Demo.dll
 
 if [[ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then
@@ -18,9 +25,9 @@ fi
 
 shot="$root/build/demo-screenshot.png"
 mkdir -p "$root/build"
-echo "demo: no display found; running on a virtual screen (Xvfb) for 5 seconds"
+echo "demo: no display found; running on a virtual screen (Xvfb): the MIDI player plays a demo file for 6 seconds"
 set +e
-scripts/xvfb-run.sh dotnet "$app" --seconds 5 --screenshot "$shot" "$@"
+scripts/xvfb-run.sh dotnet "$app" --scene MidiPlayer --autoplay --seconds 6 --screenshot "$shot" "$@"
 status=$?
 set -e
 if ((status == 0)); then

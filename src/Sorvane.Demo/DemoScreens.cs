@@ -19,16 +19,16 @@ public static class DemoScreens
         .Add(new ScreenInfo("Keyboard", "Keyboard", "Music",
             "A piano played live with the mouse, touch or the computer keyboard: presets, pitch wheel, modulation, sustain and chords.",
             typeof(KeyboardScreen)))
-        .Add(new ScreenInfo("TouchScene", "Touch scene", "Engine",
-            "A 3D scene of cubes, spheres and a plane. Click or touch a shape: the ray from the camera finds it and shows where it was hit.",
-            typeof(TouchSceneScreen)))
-        .Add(new ScreenInfo("Controls", "Controls and input", "Engine",
-            "The GUI toolkit's controls, rich text and scaling, with live mouse, keyboard and touch input.",
-            typeof(ControlsScreen)))
         .Add(new ScreenInfo("StreamWorkflow", "Stream workflow", "Audio streams",
             "A looping clip through a mixer and a low-pass filter on a low-latency output stream, and a loop-back recording of the microphone.",
             typeof(StreamWorkflowScreen)))
         .Add(new ScreenInfo("StreamErrors", "Stream error handling", "Audio streams",
             "An output stream that is reopened by its error handler when the device is lost; simulate a disconnect and hear it come back.",
-            typeof(StreamErrorsScreen)));
+            typeof(StreamErrorsScreen)))
+        .Add(new ScreenInfo("TouchScene", "Touch scene", "Engine",
+            "A 3D scene of cubes, spheres and a plane. Click or touch a shape: the ray from the camera finds it and shows where it was hit.",
+            typeof(TouchSceneScreen)))
+        .Add(new ScreenInfo("Controls", "Controls and input", "Engine",
+            "The GUI toolkit's controls, rich text and scaling, with live mouse, keyboard and touch input.",
+            typeof(ControlsScreen)));
 }

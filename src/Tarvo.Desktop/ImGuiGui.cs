@@ -26,6 +26,7 @@ public sealed class ImGuiGui : Gui.Gui
     private bool _inPass;
     private bool _pointerOverPanel;
     private bool _warnedUnbalanced;
+    private int _fields;
 
     private enum FrameKind { Root, Horizontal, Vertical, Scroll, Area, Panel }
 
@@ -47,7 +48,10 @@ public sealed class ImGuiGui : Gui.Gui
     /// <summary>Whether each pass records the screen rectangles of labels and clickable controls by their text (for scripted input).</summary>
     public bool RecordWidgetRects { get; set; }
 
-    /// <summary>Rectangles of the last pass's labels and clickable controls by text (tags stripped); empty unless recording.</summary>
+    /// <summary>
+    /// Rectangles of the last pass's labels and clickable controls by text (tags stripped), and of its text fields as
+    /// "field#N" in drawing order; empty unless recording.
+    /// </summary>
     public IReadOnlyDictionary<string, GuiRect> WidgetRects => _widgetRects;
 
     /// <summary>Whether the pointer was over a framed area or a control in the last pass.</summary>
@@ -80,6 +84,7 @@ public sealed class ImGuiGui : Gui.Gui
         }
         _occurrences.Clear();
         _widgetRects.Clear();
+        _fields = 0;
         _stack.Clear();
         _pointerOverPanel = false;
         ImGui.SetNextWindowPos(Vector2.Zero);
@@ -224,11 +229,14 @@ public sealed class ImGuiGui : Gui.Gui
     {
         BeforeItem();
         bool scaled = PushScale();
+        int index = _fields++;
         PushId("\u0001field");
         ImGui.SetNextItemWidth(ItemWidth(width, 260));
         string value = text ?? "";
         ImGui.InputText("##f", ref value, 2048);
         ImGui.PopID();
+        // Text fields have no caption: scripts reach them as "field#0", "field#1", ... in drawing order.
+        if (RecordWidgetRects) Record("field#" + index.ToString(CultureInfo.InvariantCulture));
         PopScale(scaled);
         return value;
     }

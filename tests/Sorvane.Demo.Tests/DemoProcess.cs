@@ -52,6 +52,12 @@ public sealed class DemoProcess : IDisposable
         return (code, p.Output);
     }
 
+    /// <summary>The last line printed so far that starts with <paramref name="prefix"/>, or null.</summary>
+    public string? LastLine(string prefix)
+    {
+        lock (_all) { return _all.LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)); }
+    }
+
     /// <summary>Waits for a line starting with <paramref name="prefix"/> and returns it.</summary>
     public string WaitForLine(string prefix, TimeSpan timeout)
     {

@@ -10,15 +10,42 @@ public sealed partial class OutsideInputTests(VirtualScreen screen) : IClassFixt
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public void Real_clicks_open_a_screen_and_come_back_and_ctrl_q_quits_cleanly()
+    public void Real_clicks_play_music_on_the_midi_player_and_ctrl_q_quits_cleanly()
     {
         using DemoProcess app = DemoProcess.Start(screen.Display, "--seconds", "120", "--print-controls");
-        (int x, int y) open = Centre(app.WaitForLine("control: Open Touch scene @", Wait));
+        (int x, int y) open = Centre(app.WaitForLine("control: Open MIDI player @", Wait));
         string window = Xdotool("search", "--sync", "--name", "^Sorvane$").Split('\n')[0].Trim();
 
-        ClickUntil(app, window, open, "screen: TouchScene");
+        ClickUntil(app, window, open, "screen: MidiPlayer");
+        (int x, int y) play = Centre(app.WaitForLine("control: Play @", Wait));
+        Match voices = ControlLine().Match(app.WaitForLine("control: Voices: ", Wait));
+        Xdotool("mousemove", "--window", window, Str(play.x), Str(play.y), "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
 
-        (int x, int y) back = Centre(app.WaitForLine("control: Back to catalogue @", Wait));
+        // What a person would read on the screen: the statistics line counts the voices played.
+        int played = 0;
+        string read = "";
+        for (int attempt = 0; attempt < 10 && played == 0; attempt++)
+        {
+            Thread.Sleep(1000);
+            string shot = Path.Combine(Path.GetTempPath(), "sorvane-x-" + Guid.NewGuid().ToString("N") + ".png");
+            try
+            {
+                Tool("import", "-window", "root", shot);
+                int[] r = [.. Enumerable.Range(1, 4).Select(i => int.Parse(voices.Groups[i].Value, CultureInfo.InvariantCulture))];
+                // The panel's lines may move a little as it fills in: read a band around where the line was.
+                string text = Screenshot.ReadText(shot, r[0] - 4, r[1] - 50, r[2] + 200, r[3] + 100, block: true);
+                read = text;
+                Match m = PlayedCount().Match(text);
+                if (m.Success) played = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+            finally
+            {
+                File.Delete(shot);
+            }
+        }
+        Assert.True(played > 0, "the statistics show no voice played; read '" + read + "'\n" + app.Output);
+
+        (int x, int y) back = Centre(app.LastLine("control: Back to catalogue @") ?? app.WaitForLine("control: Back to catalogue @", Wait));
         ClickUntil(app, window, back, "screen: Catalogue");
 
         Xdotool("keydown", "ctrl+q", "sleep", "0.3", "keyup", "ctrl+q");
@@ -45,16 +72,18 @@ public sealed partial class OutsideInputTests(VirtualScreen screen) : IClassFixt
         }
     }
 
-    private string Xdotool(params string[] args)
+    private string Xdotool(params string[] args) => Tool("xdotool", args);
+
+    private string Tool(string name, params string[] args)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = screen.Display;
-        using Process p = Process.Start(start) ?? throw new InvalidOperationException("xdotool is not installed; run scripts/setup.sh");
+        using Process p = Process.Start(start) ?? throw new InvalidOperationException(name + " is not installed; run scripts/setup.sh");
         string output = p.StandardOutput.ReadToEnd();
         string error = p.StandardError.ReadToEnd();
         p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + error);
+        Assert.True(p.ExitCode == 0, name + " " + string.Join(' ', args) + " failed: " + error);
         return output;
     }
 
@@ -70,4 +99,7 @@ public sealed partial class OutsideInputTests(VirtualScreen screen) : IClassFixt
 
     [GeneratedRegex(@"@ (-?\d+) (-?\d+) (\d+) (\d+)$")]
     private static partial Regex ControlLine();
+
+    [GeneratedRegex(@"(\d+)\s*played")]
+    private static partial Regex PlayedCount();
 }

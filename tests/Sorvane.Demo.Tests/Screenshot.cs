@@ -15,14 +15,14 @@ public static class Screenshot
     }
 
     /// <summary>The text in a rectangle of the image, read by OCR after enlarging it and making it dark on light.</summary>
-    public static string ReadText(string png, int x, int y, int width, int height)
+    public static string ReadText(string png, int x, int y, int width, int height, bool block = false)
     {
         string crop = Path.Combine(Path.GetTempPath(), "sorvane-ocr-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
             Tool("convert", png, "-crop", $"{width}x{height}+{Math.Max(0, x)}+{Math.Max(0, y)}", "+repage",
                 "-resize", "200%", "-colorspace", "Gray", "-negate", crop);
-            return Tool("tesseract", crop, "-", "--psm", "7").Trim();
+            return Tool("tesseract", crop, "-", "--psm", block ? "6" : "7").Trim();
         }
         finally
         {

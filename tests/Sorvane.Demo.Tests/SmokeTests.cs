@@ -97,7 +97,7 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
             wait 400
             expect-match "^Voices: [0-9]+ active, [0-9]+ free, [1-9][0-9]* played$"
             expect "Pause"
-            click 554 448
+            click "field#1"
             type /no/such/soundfont.sf2
             wait 2
             click "Load SF2"

@@ -94,6 +94,7 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
         // The global SoundFont manager starts with the app: the packaged SoundFont and the MIDI list load here.
         shellObject.AddComponent<Sorvane.SoundFont.RavoVedizeGlobal>();
         _shell.Catalog = Catalog;
+        _shell.AutoPlay = _options.AutoPlay;
         _shell.FrameTime = () => Host.Stats.RecentMean();
     }
 

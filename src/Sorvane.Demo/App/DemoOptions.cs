@@ -11,13 +11,14 @@ public sealed record DemoOptions
     /// <summary>The usage text.</summary>
     public const string Usage =
         "usage: Sorvane.Demo [--scene NAME] [--frames N] [--seconds S] [--script FILE] [--screenshot FILE]\n" +
-        "                    [--size WxH] [--print-controls] [--list-scenes] [--help]\n" +
+        "                    [--size WxH] [--autoplay] [--print-controls] [--list-scenes] [--help]\n" +
         "  --scene NAME       open this screen instead of the catalogue\n" +
         "  --frames N         run N frames as fast as they go, then quit (smoke mode)\n" +
         "  --seconds S        run S seconds at the normal pace, then quit\n" +
         "  --script FILE      feed the commands of FILE (clicks, keys, waits, screenshots)\n" +
         "  --screenshot FILE  save the last frame as a PNG\n" +
         "  --size WxH         window size (default 1280x720)\n" +
+        "  --autoplay         the MIDI player starts the first MIDI file once the SoundFont is ready\n" +
         "  --print-controls   print where each control of a new screen is drawn (for outside input)\n" +
         "  --list-scenes      print the screen names and titles, then quit\n" +
         "exit codes: 0 ok, 1 failure, 2 bad arguments, 3 no window, 4 unknown scene, 5 script error, 6 screenshot failed";
@@ -30,6 +31,9 @@ public sealed record DemoOptions
 
     /// <summary>Seconds to run at the normal pace before quitting (0: no limit).</summary>
     public double Seconds { get; init; }
+
+    /// <summary>The MIDI player plays its first file as soon as it can.</summary>
+    public bool AutoPlay { get; init; }
 
     /// <summary>Print the rectangles of a new screen's controls.</summary>
     public bool PrintControls { get; init; }
@@ -93,6 +97,9 @@ public sealed record DemoOptions
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds <= 0 || seconds > 86400)
                         return Fail("--seconds needs a positive number of seconds", out error);
                     o = o with { Seconds = seconds };
+                    break;
+                case "--autoplay":
+                    o = o with { AutoPlay = true };
                     break;
                 case "--print-controls":
                     o = o with { PrintControls = true };

@@ -24,6 +24,9 @@ public sealed class DemoShell : Component
     /// <summary>Recent mean frame time in milliseconds, for the header (null: not shown).</summary>
     public Func<double>? FrameTime { get; set; }
 
+    /// <summary>Whether players start playing by themselves once a SoundFont is ready (unattended runs).</summary>
+    public bool AutoPlay { get; set; }
+
     /// <summary>Whether the log panel is shown.</summary>
     public bool ShowLog { get; set; } = true;
 

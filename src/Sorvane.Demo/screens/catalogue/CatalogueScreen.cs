@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Sorvane.Demo.App;
+using Sorvane.SoundFont;
 using Tarvo.Gui;
 
 namespace Sorvane.Demo.Screens.Catalogue;
@@ -9,11 +10,16 @@ namespace Sorvane.Demo.Screens.Catalogue;
 public sealed class CatalogueScreen : DemoScreen
 {
     private const float SideWidth = 340f;
-    private const float CardHeight = 170f;
+    private const float CardHeight = 212f;
     private const float Gap = 14f;
     private const string SystemSoundFonts = "/usr/share/sounds/sf2";
-    private readonly List<(string Category, List<ScreenInfo> Screens)> _groups = [];
+    private static readonly GuiStyle CategoryStyle = new(FontSize: 14, Bold: true, TextColor: DemoTheme.Accent);
+    private readonly List<ScreenInfo> _cards = [];
     private readonly List<string> _facts = [];
+    private string _systemSoundFonts = "0";
+    private int _factsMidi = -1;
+    private string? _factsSoundFont;
+    private bool _factsReady;
     private static readonly GuiStyle FactStyle = new(FontSize: 16);
     private Vector2 _scroll;
 
@@ -22,16 +28,26 @@ public sealed class CatalogueScreen : DemoScreen
     {
         ScreenCatalog catalog = Shell?.Catalog ?? DemoScreens.Build();
         foreach (ScreenInfo info in catalog.Screens)
-        {
-            if (info.Name == DemoApp.CatalogueName) continue;
-            int at = _groups.FindIndex(g => g.Category == info.Category);
-            if (at < 0) _groups.Add((info.Category, [info]));
-            else _groups[at].Screens.Add(info);
-        }
-        string root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        _facts.Add("<b>" + Count(Path.Combine(root, "MidiDB"), "*") + "</b> MIDI files in the app's resources");
-        _facts.Add("<b>" + CountDirs(Path.Combine(root, "SoundfontsDB")) + "</b> packaged SoundFonts");
-        _facts.Add("<b>" + Count(SystemSoundFonts, "*.sf2") + "</b> SoundFonts in " + SystemSoundFonts);
+            if (info.Name != DemoApp.CatalogueName) _cards.Add(info);
+        _systemSoundFonts = Count(SystemSoundFonts, "*.sf2");
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        // The SoundFont manager finishes loading after the first frames: the facts follow it.
+        int midi = RavoVedizeGlobal.SYNO_ListMidi?.Count ?? 0;
+        string? soundFont = RavoVedizeGlobal.ImSFCurrent?.SoundFontName;
+        bool ready = RavoVedizeGlobal.SYNO_SoundFontLoaded;
+        if (midi == _factsMidi && soundFont == _factsSoundFont && ready == _factsReady && _facts.Count > 0) return;
+        (_factsMidi, _factsSoundFont, _factsReady) = (midi, soundFont, ready);
+        _facts.Clear();
+        _facts.Add(soundFont is null
+            ? "<color=#e8b04a>No SoundFont loaded yet</color>"
+            : "SoundFont <b>" + soundFont + "</b>" + (ready ? ", ready" : ", loading"));
+        _facts.Add("<b>" + midi.ToString(CultureInfo.InvariantCulture) + "</b> MIDI files in the app's resources");
+        _facts.Add("<b>" + (RavoVedizeGlobal.SYNO_ListSoundFont?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + "</b> packaged SoundFonts");
+        _facts.Add("<b>" + _systemSoundFonts + "</b> SoundFonts in " + SystemSoundFonts);
     }
 
     /// <inheritdoc/>
@@ -49,21 +65,16 @@ public sealed class CatalogueScreen : DemoScreen
         Gui.EndArea();
 
         float x0 = c.X + SideWidth + Gap, width = c.Width - SideWidth - Gap;
-        int columns = Math.Max(1, (int)((width + Gap) / (330 + Gap)));
+        int columns = Math.Max(1, (int)((width + Gap) / (270 + Gap)));
         float cardWidth = (width - Gap * (columns - 1)) / columns;
         Gui.BeginArea(new GuiRect(x0, c.Y, width, c.Height), framed: false);
         _scroll = Gui.BeginScrollView(_scroll, 0, 0);
-        foreach ((string category, List<ScreenInfo> screens) in _groups)
+        for (int i = 0; i < _cards.Count; i += columns)
         {
-            Gui.Label(category.ToUpperInvariant(), new GuiStyle(FontSize: 15, Bold: true, TextColor: DemoTheme.Accent));
-            for (int i = 0; i < screens.Count; i += columns)
-            {
-                Gui.BeginHorizontal();
-                for (int j = i; j < Math.Min(i + columns, screens.Count); j++) DrawCard(screens[j], cardWidth);
-                Gui.EndHorizontal();
-                Gui.Space(4);
-            }
-            Gui.Space(8);
+            Gui.BeginHorizontal();
+            for (int j = i; j < Math.Min(i + columns, _cards.Count); j++) DrawCard(_cards[j], cardWidth);
+            Gui.EndHorizontal();
+            Gui.Space(4);
         }
         Gui.EndScrollView();
         Gui.EndArea();
@@ -72,6 +83,7 @@ public sealed class CatalogueScreen : DemoScreen
     private void DrawCard(ScreenInfo info, float width)
     {
         Gui.BeginPanel(width, CardHeight);
+        Gui.Label(info.Category.ToUpperInvariant(), CategoryStyle);
         Gui.Label(info.Title, GuiStyle.Heading);
         Gui.Label(info.Description, DemoTheme.DimParagraph, width - 30, 0);
         Gui.Space(Math.Max(0, Gui.AvailableHeight - 44));
@@ -86,18 +98,6 @@ public sealed class CatalogueScreen : DemoScreen
         try
         {
             return Directory.Exists(dir) ? Directory.EnumerateFiles(dir, pattern).Count().ToString(CultureInfo.InvariantCulture) : "0";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "0";
-        }
-    }
-
-    private static string CountDirs(string dir)
-    {
-        try
-        {
-            return Directory.Exists(dir) ? Directory.EnumerateDirectories(dir).Count().ToString(CultureInfo.InvariantCulture) : "0";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

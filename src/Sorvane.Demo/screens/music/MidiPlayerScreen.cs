@@ -44,6 +44,7 @@ public sealed class MidiPlayerScreen : DemoScreen
     private string _voices = "";
     private string _listLabel = "";
     private bool _started;
+    private bool _autoPlayed;
     private int _measure;
     private int _beat;
 
@@ -75,6 +76,11 @@ public sealed class MidiPlayerScreen : DemoScreen
             SynthSetup.AfterStart(_player);
             _output.Open(_player);
             _soundFonts.Refresh();
+        }
+        if (!_autoPlayed && Shell is { AutoPlay: true } && RavoVedizeGlobal.SYNO_SoundFontLoaded)
+        {
+            _autoPlayed = true;
+            _player.SYNO_Play();
         }
         double now = Clock.Current.RealtimeSinceStartup;
         if (now - _textAt >= 0.1)
@@ -125,7 +131,6 @@ public sealed class MidiPlayerScreen : DemoScreen
     {
         Gui.BeginArea(r);
         Gui.Label(_title, Big, r.Width - 28);
-        Gui.Space(2);
         Gui.BeginHorizontal();
         if (Gui.Button("Previous", 0, 40)) _player.SYNO_Previous();
         bool playing = _player.SYNO_IsPlaying && !_player.SYNO_IsPaused;
@@ -165,10 +170,8 @@ public sealed class MidiPlayerScreen : DemoScreen
         int q = Gui.DropDown(_player.SYNO_Quantization, QuantizationLabels, 150);
         if (q != _player.SYNO_Quantization && q >= 0) _player.SYNO_Quantization = q;
         Gui.EndHorizontal();
-        Gui.Space(6);
         Gui.Separator();
         _soundFonts.Draw(Gui, r.Width - 28);
-        Gui.Space(4);
         Gui.Label(_voices, GuiStyle.Mono);
         Gui.Label(_stats, GuiStyle.Mono);
         Gui.EndArea();

@@ -62,7 +62,8 @@ internal sealed class SoundFontPicker
             _shownName = name;
             _shownStatus = RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded;
             _current = "<b>SoundFont</b>  " + (string.IsNullOrEmpty(name) ? "<color=#e8b04a>none loaded</color>" : name);
-            _status = "Last load: " + _shownStatus + (RavoVedizeGlobal.SYNO_SoundFontLoaded ? "" : "  (not ready)");
+            _status = (_shownStatus == LoadingStatusSoundFontEnum.Unknown ? "Loaded at start" : "Last load: " + _shownStatus)
+                + (RavoVedizeGlobal.SYNO_SoundFontLoaded ? ", ready" : ", not ready");
             if (_labels.Count == 0) Refresh();
         }
         gui.Label(_current);

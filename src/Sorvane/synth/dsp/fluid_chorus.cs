@@ -123,39 +123,43 @@ public sealed class fluid_chorus
     public void fluid_chorus_reset() => Array.Clear(_line);
 
     /// <summary>Choruses one block of the mono send <paramref name="inp"/> and adds the wet signal to both outputs.</summary>
-    public void fluid_chorus_processmix(float[] inp, float[] left_out, float[] right_out)
+    public unsafe void fluid_chorus_processmix(float[] inp, float[] left_out, float[] right_out)
     {
         int n = Math.Min(_bufSize, Math.Min(inp.Length, Math.Min(left_out.Length, right_out.Length)));
         int voices = number_blocks;
         float norm = voices > 0 ? 2f / Math.Max(2, voices) : 0f;
-        for (int k = 0; k < n; k++)
+        const int mask = MAX_SAMPLES - 1; // the line length is a power of two
+        fixed (float* line = _line)
+        fixed (float* delay = _delay)
+        fixed (float* delayStep = _delayStep)
         {
-            _line[_write] = inp[k];
-            if (voices > 0)
+            for (int k = 0; k < n; k++)
             {
-                if (_modCount-- <= 0) UpdateModulation(voices);
-                float outL = 0f, outR = 0f;
-                for (int v = 0; v < voices; v++)
+                line[_write] = inp[k];
+                if (voices > 0)
                 {
-                    float d = _delay[v];
-                    _delay[v] = d + _delayStep[v];
-                    int di = (int)d;
-                    float frac = d - di;
-                    int r0 = _write - di;
-                    if (r0 < 0) r0 += MAX_SAMPLES;
-                    int r1 = r0 - 1;
-                    if (r1 < 0) r1 += MAX_SAMPLES;
-                    float y = _line[r0] + frac * (_line[r1] - _line[r0]);
-                    if ((v & 1) == 0) outL += y;
-                    else outR += y;
+                    if (_modCount-- <= 0) UpdateModulation(voices);
+                    float outL = 0f, outR = 0f;
+                    for (int v = 0; v < voices; v++)
+                    {
+                        float d = delay[v];
+                        delay[v] = d + delayStep[v];
+                        int di = (int)d;
+                        float frac = d - di;
+                        int r0 = (_write - di) & mask;
+                        float y0 = line[r0];
+                        float y = y0 + frac * (line[(r0 - 1) & mask] - y0);
+                        if ((v & 1) == 0) outL += y;
+                        else outR += y;
+                    }
+                    if (voices == 1) outR = outL;
+                    outL *= norm;
+                    outR *= norm;
+                    left_out[k] += outL * _wet1 + outR * _wet2;
+                    right_out[k] += outR * _wet1 + outL * _wet2;
                 }
-                if (voices == 1) outR = outL;
-                outL *= norm;
-                outR *= norm;
-                left_out[k] += outL * _wet1 + outR * _wet2;
-                right_out[k] += outR * _wet1 + outL * _wet2;
+                _write = (_write + 1) & mask;
             }
-            if (++_write >= MAX_SAMPLES) _write = 0;
         }
     }
 

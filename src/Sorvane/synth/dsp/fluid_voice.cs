@@ -9,9 +9,18 @@ namespace Sorvane.Synth.Dsp;
 /// amplitude, pan and effect sends.
 /// </summary>
 /// <remarks>
+/// <para>
 /// Made and recycled by its synthesizer (voices are pooled and reused by sample name). In core mode every
 /// operation runs with the synthesizer lock held: on the audio thread while a block is mixed, or on the thread that
-/// dispatches an event. Rendering allocates nothing: the buffer, filter, generators and modulator slots are made once.
+/// dispatches an event.
+/// </para>
+/// <para>
+/// Rendering invariants: nothing is allocated, logged (unless a verbose flag is on) or thrown per block; the buffer,
+/// filter, generators and modulator slots are made once; envelopes, LFOs, pitch and filter coefficients change once
+/// per block, only the amplitude and a cut-off transition ramp inside it; conversions are table look-ups, redone only
+/// when their input moved; sample points outside the checked play region are never read. With a steady filter the
+/// points are interpolated and filtered in one pass, which gives the same samples as the two-pass reference.
+/// </para>
 /// </remarks>
 public sealed partial class fluid_voice
 {

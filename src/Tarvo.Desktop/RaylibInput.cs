@@ -15,6 +15,8 @@ public sealed class RaylibInput
     private readonly bool[] _lastRealButtons = new bool[3];
     private readonly HashSet<KeyboardKey> _pressedThisFrame = [];
     private readonly List<KeyCode> _releaseNextFrame = [];
+    private Dictionary<int, Vector2> _touches = [];
+    private Dictionary<int, Vector2> _seen = [];
 
     /// <summary>Polls raylib (after the window's event poll) into <paramref name="state"/>.</summary>
     public void Poll(InputState state)
@@ -57,13 +59,25 @@ public sealed class RaylibInput
             if (Rune.IsValid(c)) _text.Append(new Rune(c).ToString());
         if (_text.Length > 0) state.AddText(_text.ToString());
 
-        // On the desktop GLFW reports the mouse as touch 0; only real multi-touch is passed on as touches.
+        // On the desktop raylib reports the held mouse as touch 0, which the input state already simulates; only real
+        // multi-touch (two points or more) is passed on, with phases worked out from the previous frame's points.
         int touches = Raylib.GetTouchPointCount();
-        if (touches > 1)
+        _seen.Clear();
+        if (touches > 1 || _touches.Count > 0 && touches > 0)
         {
             for (int i = 0; i < touches; i++)
-                state.AddTouch(new Touch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), TouchPhase.Moved));
+            {
+                int id = Raylib.GetTouchPointId(i);
+                Vector2 at = Raylib.GetTouchPosition(i);
+                TouchPhase phase = !_touches.TryGetValue(id, out Vector2 before) ? TouchPhase.Began
+                    : before == at ? TouchPhase.Stationary : TouchPhase.Moved;
+                state.AddTouch(new Touch(id, at, phase));
+                _seen[id] = at;
+            }
         }
+        foreach ((int id, Vector2 at) in _touches)
+            if (!_seen.ContainsKey(id)) state.AddTouch(new Touch(id, at, TouchPhase.Ended));
+        (_touches, _seen) = (_seen, _touches);
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

@@ -44,6 +44,7 @@ public sealed class MidiPlayerScreen : DemoScreen
     private string _voices = "";
     private string _listLabel = "";
     private bool _started;
+    private readonly double[] _litUntil = new double[128];
     private bool _autoPlayed;
     private int _measure;
     private int _beat;
@@ -57,6 +58,7 @@ public sealed class MidiPlayerScreen : DemoScreen
         _player = gameObject.AddComponent<MidiFilePlayer>();
         SynthSetup.BeforeStart(_player);
         _player.SYNO_MidiAutoRestart = false;
+        _player.OnEventNotesMidi += OnNotes;
         // Called on the MIDI thread at each new beat: only two numbers are kept for the GUI.
         _player.OnBeatEvent += (_, _, measure, beat) =>
         {
@@ -174,6 +176,12 @@ public sealed class MidiPlayerScreen : DemoScreen
         _soundFonts.Draw(Gui, r.Width - 28);
         Gui.Label(_voices, GuiStyle.Mono);
         Gui.Label(_stats, GuiStyle.Mono);
+        // Where there is room, the notes as they sound, on a keyboard of seven octaves.
+        if (Gui.AvailableHeight > 90)
+        {
+            Gui.Space(Math.Max(0, Gui.AvailableHeight - 84));
+            DrawNotes(new PianoLayout(Gui.Reserve(r.Width - 28, 70), 24, 7));
+        }
         Gui.EndArea();
     }
 
@@ -196,6 +204,35 @@ public sealed class MidiPlayerScreen : DemoScreen
         }
         Gui.EndScrollView();
         Gui.EndArea();
+    }
+
+    // The sequencer's events, handed over on the main thread: note-ons light their key for their duration.
+    private void OnNotes(List<SYNOEvent> events)
+    {
+        double now = Clock.Current.RealtimeSinceStartup;
+        foreach (SYNOEvent e in events)
+        {
+            if (e.Channel == 9 || e.Value is < 0 or > 127) continue;
+            if (e.Command == SYNOCommand.NoteOn && e.Velocity > 0) _litUntil[e.Value] = now + Math.Max(0.08, e.Duration / 1000.0);
+            else if (e.Command == SYNOCommand.NoteOff) _litUntil[e.Value] = 0;
+        }
+    }
+
+    private void DrawNotes(PianoLayout piano)
+    {
+        double now = Clock.Current.RealtimeSinceStartup;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int n = piano.LowestNote; n < piano.LowestNote + piano.KeyCount; n++)
+            {
+                bool black = PianoLayout.Black(n);
+                if (black != (pass == 1)) continue;
+                GuiRect k = piano.KeyRect(n);
+                bool lit = _litUntil[n] > now;
+                if (black) Gui.FillRect(k, lit ? DemoTheme.Accent : Color.FromBytes(24, 26, 32), 2);
+                else Gui.FillRect(new GuiRect(k.X + 0.5f, k.Y, k.Width - 1, k.Height), lit ? Color.Lerp(DemoTheme.Accent, Color.White, 0.3f) : Color.FromBytes(214, 218, 226), 2);
+            }
+        }
     }
 
     private void Select(int index)

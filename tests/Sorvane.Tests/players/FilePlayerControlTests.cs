@@ -169,6 +169,54 @@ public class FilePlayerControlTests
         Assert.Equal(MidiFilePlayer.NoName, h.Ends[^1].Name);
     }
 
+    private sealed class Listener : Tarvo.Component, Sorvane.Platform.IAudioListener
+    {
+    }
+
+    [Fact]
+    public void A_spatialised_player_pauses_while_the_listener_is_too_far()
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>(p =>
+        {
+            p.spatialize = true;
+            p.maxDistance = 10;
+        });
+        var listener = new Tarvo.GameObject("Listener").AddComponent<Listener>();
+        var previous = Sorvane.SoundFont.RavoVedizeGlobal.CurrentListener;
+        Sorvane.SoundFont.RavoVedizeGlobal.CurrentListener = listener;
+        try
+        {
+            h.Player.SYNO_Play(LongFile());
+            Assert.True(h.RunUntil(() => h.Player.SYNO_RealTime > 300));
+            listener.Transform.Position = new System.Numerics.Vector3(50, 0, 0);
+            h.Run(50);
+            double far = h.Player.SYNO_RealTime;
+            h.Run(1000);
+            Assert.True(h.Player.distancePause);
+            Assert.InRange(h.Player.SYNO_RealTime, far, far + 5);
+            listener.Transform.Position = new System.Numerics.Vector3(5, 0, 0);
+            h.Run(500);
+            Assert.False(h.Player.distancePause);
+            Assert.InRange(h.Player.SYNO_RealTime, far + 400, far + 530);
+        }
+        finally
+        {
+            Sorvane.SoundFont.RavoVedizeGlobal.CurrentListener = previous;
+        }
+    }
+
+    [Fact]
+    public void Play_on_start_waits_for_the_soundfont_then_plays_once()
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>(p => p.SYNO_PlayOnStart = true, soundFontLoaded: false);
+        h.UseMidiList(("Only", LongFile()));
+        h.Run(1000);
+        Assert.Empty(h.Starts);
+        Sorvane.SoundFont.RavoVedizeGlobal.SYNO_SoundFontLoaded = true;
+        Assert.True(h.RunUntil(() => h.Starts.Count == 1, 1000));
+        Assert.Equal("Only", h.Starts[0].Name);
+    }
+
     [Fact]
     public void Focus_loss_pauses_and_regained_focus_resumes_only_that_pause()
     {

@@ -65,8 +65,8 @@ public sealed class PlayCommand : ICliCommand
                     progress.Show(player.SYNO_RealTime / 1000.0);
                 }
                 progress.Done();
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "played {0:F3} s of {1} through {2}{3}",
-                    player.SYNO_RealTime / 1000.0, options.File, player.AudioEngine, interrupted ? " (interrupted)" : ""));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "played {0:F3} s of {1}{2}",
+                    player.SYNO_RealTime / 1000.0, options.File, interrupted ? " (interrupted)" : ""));
             }
             finally
             {

@@ -91,7 +91,8 @@ public partial class MidiFilePlayer
         else if (fromPosition > 0) SYNO_Position = fromPosition;
         else if (SYNO_StartPlayAtFirstNote && midi.SYNO_TickFirstNote > 0) midi.TickSeek = midi.SYNO_TickFirstNote;
         RaiseStartPlay(name);
-        volumeStartStop = 1f;
+        // A pending fade in starts from silence, not from a first block at full level.
+        volumeStartStop = needDelayToStart && delayRampUpSecond > 0 ? 0f : 1f;
         IdSession++;
         midi.ReadyToPlay = true;
     }

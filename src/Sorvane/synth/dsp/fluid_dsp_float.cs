@@ -129,7 +129,7 @@ public static unsafe class fluid_dsp_float
         public static float Compute(float* p, uint frac) => p[0];
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static double Compute64(float* p, uint frac) => p[0];
+        public static double Compute64(float* p, uint frac) => Widen(p[0]);
     }
 
     internal readonly struct LinearK : IKernel
@@ -151,8 +151,8 @@ public static unsafe class fluid_dsp_float
         public static double Compute64(float* p, uint frac)
         {
             double x = frac * (1.0 / 4294967296.0);
-            double p0 = p[0];
-            return Mad(x, p[1] - p0, p0);
+            double p0 = Widen(p[0]);
+            return Mad(x, Widen(p[1]) - p0, p0);
         }
     }
 
@@ -173,7 +173,7 @@ public static unsafe class fluid_dsp_float
         public static double Compute64(float* p, uint frac)
         {
             ref double c = ref Unsafe.Add(ref Cubic64[0], (int)(frac >> 24) * 4);
-            return c * p[-1] + Unsafe.Add(ref c, 1) * p[0] + Unsafe.Add(ref c, 2) * p[1] + Unsafe.Add(ref c, 3) * p[2];
+            return c * Widen(p[-1]) + Unsafe.Add(ref c, 1) * Widen(p[0]) + Unsafe.Add(ref c, 2) * Widen(p[1]) + Unsafe.Add(ref c, 3) * Widen(p[2]);
         }
     }
 
@@ -195,8 +195,8 @@ public static unsafe class fluid_dsp_float
         public static double Compute64(float* p, uint frac)
         {
             ref double c = ref Unsafe.Add(ref Sinc764[0], (int)(frac >> 24) * 8);
-            return c * p[-3] + Unsafe.Add(ref c, 1) * p[-2] + Unsafe.Add(ref c, 2) * p[-1] + Unsafe.Add(ref c, 3) * p[0]
-                + Unsafe.Add(ref c, 4) * p[1] + Unsafe.Add(ref c, 5) * p[2] + Unsafe.Add(ref c, 6) * p[3];
+            return c * Widen(p[-3]) + Unsafe.Add(ref c, 1) * Widen(p[-2]) + Unsafe.Add(ref c, 2) * Widen(p[-1]) + Unsafe.Add(ref c, 3) * Widen(p[0])
+                + Unsafe.Add(ref c, 4) * Widen(p[1]) + Unsafe.Add(ref c, 5) * Widen(p[2]) + Unsafe.Add(ref c, 6) * Widen(p[3]);
         }
     }
 
@@ -276,6 +276,16 @@ public static unsafe class fluid_dsp_float
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float Mad(float a, float b, float c) =>
         System.Runtime.Intrinsics.X86.Fma.IsSupported ? MathF.FusedMultiplyAdd(a, b, c) : a * b + c;
+
+    /// <summary>
+    /// A float widened to double without depending on what the target register held before (a plain conversion
+    /// merges into it, which chains every sample of a loop to the one before).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static double Widen(float f) =>
+        System.Runtime.Intrinsics.X86.Sse2.IsSupported
+            ? System.Runtime.Intrinsics.Vector128.ToScalar(System.Runtime.Intrinsics.X86.Sse2.ConvertScalarToVector128Double(System.Runtime.Intrinsics.Vector128<double>.Zero, System.Runtime.Intrinsics.Vector128.CreateScalarUnsafe(f)))
+            : f;
 
     /// <summary>a × b + c in double precision, fused where the processor can.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -155,7 +155,7 @@ public sealed class fluid_iir_filter_64 : fluid_iir_filter
             int ramp = Math.Min(filter_coeff_incr_count, count);
             for (; i < ramp; i++)
             {
-                double centre = fluid_dsp_float.Mad(-ca1, h1, fluid_dsp_float.Mad(-ca2, h2, (double)dsp_buf[i]));
+                double centre = fluid_dsp_float.Mad(-ca1, h1, fluid_dsp_float.Mad(-ca2, h2, fluid_dsp_float.Widen(dsp_buf[i])));
                 dsp_buf[i] = (float)fluid_dsp_float.Mad(cb02, centre + h2, cb1 * h1);
                 h2 = h1;
                 h1 = centre;
@@ -176,7 +176,7 @@ public sealed class fluid_iir_filter_64 : fluid_iir_filter
         }
         for (; i < count; i++)
         {
-            double centre = fluid_dsp_float.Mad(-ca1, h1, fluid_dsp_float.Mad(-ca2, h2, (double)dsp_buf[i]));
+            double centre = fluid_dsp_float.Mad(-ca1, h1, fluid_dsp_float.Mad(-ca2, h2, fluid_dsp_float.Widen(dsp_buf[i])));
             dsp_buf[i] = (float)fluid_dsp_float.Mad(cb02, centre + h2, cb1 * h1);
             h2 = h1;
             h1 = centre;

@@ -55,13 +55,27 @@ public sealed class RenderCommand : ICliCommand
             {
                 return Fail("render: " + output + ": " + ex.Message);
             }
+            bool interrupted = false;
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                // The partial file is removed on the way out; the target is left as it was.
+                e.Cancel = true;
+                interrupted = true;
+            };
+            Console.CancelKeyPress += onCancel;
             using (wav)
             using (var renderer = new MidiFileRenderer(player, clock))
+            try
             {
                 double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
                 double endAt = double.MaxValue, cursorEndAt = double.MaxValue;
                 while (renderer.SecondsRendered < endAt)
                 {
+                    if (interrupted)
+                    {
+                        progress.Done();
+                        return Fail("render: interrupted, " + output + " not written");
+                    }
                     wav.Write(renderer.RenderBlock());
                     double now = renderer.SecondsRendered;
                     if (rig.EndReason is not null && endAt == double.MaxValue)
@@ -79,6 +93,10 @@ public sealed class RenderCommand : ICliCommand
                 double seconds = renderer.SecondsRendered, elapsed = wall.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "rendered {0:F3} s in {1:F3} s wall, {2:F1}x real time -> {3}", seconds, elapsed, elapsed > 0 ? seconds / elapsed : 0, output));
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
             }
         }
         return 0;

@@ -290,13 +290,16 @@ public sealed class ImGuiGui : Gui.Gui
         ImGui.SetNextItemWidth(ItemWidth(width, 260));
         string preview = selected >= 0 && selected < items.Count ? items[selected] : "";
         int result = selected;
-        if (ImGui.BeginCombo("##d", Visible(preview), ImGuiComboFlags.HeightLarge))
+        bool open = ImGui.BeginCombo("##d", Visible(preview), ImGuiComboFlags.HeightLarge);
+        if (preview.Length > 0) Record(preview);
+        if (open)
         {
             for (int i = 0; i < items.Count; i++)
             {
                 ImGui.PushID(i);
                 bool isSelected = i == selected;
                 if (ImGui.Selectable(Visible(items[i]), isSelected)) result = i;
+                Record(items[i]);
                 if (isSelected) ImGui.SetItemDefaultFocus();
                 ImGui.PopID();
             }

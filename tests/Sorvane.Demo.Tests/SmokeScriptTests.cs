@@ -11,6 +11,7 @@ public class SmokeScriptTests
     [InlineData("move 1", 1, "move")]
     [InlineData("# comment\nclick", 2, "click")]
     [InlineData("key NoSuchKey", 1, "unknown key")]
+    [InlineData("hold 1 2", 1, "hold needs X Y FRAMES")]
     [InlineData("screenshot out.bmp", 1, ".png")]
     [InlineData("expect Play", 1, "expect")]
     [InlineData("wait 1\n\nfly 3", 3, "unknown command 'fly'")]

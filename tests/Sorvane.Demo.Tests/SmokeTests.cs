@@ -134,6 +134,30 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     }
 
     [Fact]
+    public void A_held_key_in_chord_mode_sounds_a_chord_of_the_library()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, """
+            wait 30
+            click "Single notes"
+            wait 2
+            click "Chords from the library"
+            wait 2
+            hold 430 380 60
+            expect-match "^Notes played: 1   voices active: [3-9] "
+            """);
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "Keyboard", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");

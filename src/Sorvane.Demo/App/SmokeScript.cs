@@ -6,7 +6,8 @@ namespace Sorvane.Demo.App;
 
 /// <summary>
 /// A short script of inputs for smoke runs, one command per line (# starts a comment). Every step takes one frame:
-/// <c>wait N</c>; <c>move X Y</c>; <c>click X Y</c> or <c>click "Text"</c> (move, press, release); <c>scroll DY</c>;
+/// <c>wait N</c>; <c>move X Y</c>; <c>click X Y</c> or <c>click "Text"</c> (move, press, release); <c>hold X Y N</c>
+/// (press for N frames); <c>scroll DY</c>;
 /// <c>key NAME</c> (press, release); <c>type TEXT</c>; <c>scene NAME</c>; <c>screenshot FILE</c>;
 /// <c>expect "Text"</c> (the last pass drew it); <c>expect-match "REGEX"</c>; <c>quit [CODE]</c>.
 /// </summary>
@@ -117,6 +118,15 @@ public sealed class SmokeScript
                 if (!TryPoint(rest, out Vector2 c)) return "click needs X Y or \"Text\"";
                 _steps.Add((input, _) => input.SetMousePosition(c));
                 _steps.Add((input, _) => input.SetMouseButton(0, true));
+                _steps.Add((input, _) => input.SetMouseButton(0, false));
+                return null;
+            case "hold":
+                string[] h = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (h.Length != 3 || !TryPoint(h[0] + " " + h[1], out Vector2 at) || !TryInt(h[2], out int held) || held < 1)
+                    return "hold needs X Y FRAMES";
+                _steps.Add((input, _) => input.SetMousePosition(at));
+                _steps.Add((input, _) => input.SetMouseButton(0, true));
+                for (int i = 1; i < held; i++) _steps.Add(static (_, _) => { });
                 _steps.Add((input, _) => input.SetMouseButton(0, false));
                 return null;
             case "scroll":

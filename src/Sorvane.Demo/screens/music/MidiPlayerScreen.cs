@@ -265,7 +265,14 @@ public sealed class MidiPlayerScreen : DemoScreen
     private void RefreshTexts()
     {
         MidiFilePlayer p = _player;
-        _title = string.IsNullOrEmpty(p.SYNO_MidiName) ? "No MIDI selected" : p.SYNO_MidiName!;
+        string? name = p.SYNO_MidiName;
+        if (string.IsNullOrEmpty(name))
+        {
+            List<SYNOListItem?>? list = RavoVedizeGlobal.SYNO_ListMidi;
+            int index = p.SYNO_MidiIndex;
+            name = list is not null && index >= 0 && index < list.Count ? list[index]?.Label : null;
+        }
+        _title = string.IsNullOrEmpty(name) ? "No MIDI selected" : name;
         _time = Format(p.SYNO_Position) + " / " + Format(p.SYNO_DurationMS) + (p.SYNO_IsPaused ? "   paused" : p.SYNO_IsPlaying ? "   playing" : "   stopped");
         MidiLoad? load = p.SYNO_MidiLoaded;
         _live = load is null

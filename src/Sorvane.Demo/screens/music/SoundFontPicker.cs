@@ -65,6 +65,9 @@ internal sealed class SoundFontPicker
             _status = (_shownStatus == LoadingStatusSoundFontEnum.Unknown ? "Loaded at start" : "Last load: " + _shownStatus)
                 + (RavoVedizeGlobal.SYNO_SoundFontLoaded ? ", ready" : ", not ready");
             if (_labels.Count == 0) Refresh();
+            // The drop-down shows the SoundFont in use, however it was chosen.
+            int at = _choices.FindIndex(c => (c.Packaged ? c.Value : Path.GetFileName(c.Value)) == name);
+            if (at >= 0) _selected = at;
         }
         gui.Label(_current);
         gui.BeginHorizontal();

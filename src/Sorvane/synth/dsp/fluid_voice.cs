@@ -312,7 +312,7 @@ public sealed partial class fluid_voice
     {
         ArgumentNullException.ThrowIfNull(synth);
         this.synth = synth;
-        id = LastId++;
+        id = Interlocked.Increment(ref LastId) - 1; // several synthesizers may make voices at once
         weakDevice = !synth.SYNO_CorePlayer && synth.SYNO_WeakDevice;
         gen = new HiGen[(int)fluid_gen_type.GEN_LAST];
         for (int i = 0; i < gen.Length; i++) gen[i] = new HiGen { type = (fluid_gen_type)i, flags = fluid_gen_flags.GEN_UNUSED };

@@ -26,8 +26,10 @@ public sealed class ControlsScreen : DemoScreen
     private int _clicks;
     private string _clicksLabel = "Clicked 0 times";
     private string _inputText = "";
-    private string _keysText = "";
+    private string _keysText = "Keys held: none";
     private string _typed = "";
+    private bool _keysHeld;
+    private (Vector2, bool, bool, bool, int, bool) _inputFor;
 
     /// <inheritdoc/>
     protected override void Update()
@@ -35,12 +37,19 @@ public sealed class ControlsScreen : DemoScreen
         InputState input = InputState.Current;
         if (input.InputString.Length > 0 && !input.KeyboardTakenByGui)
             _typed = (_typed + input.InputString)[Math.Max(0, _typed.Length + input.InputString.Length - 40)..];
-        _inputText = string.Create(CultureInfo.InvariantCulture,
-            $"Mouse {input.MousePosition.X:0}, {input.MousePosition.Y:0}   buttons {(input.GetMouseButton(0) ? "L" : "-")}{(input.GetMouseButton(1) ? "R" : "-")}{(input.GetMouseButton(2) ? "M" : "-")}   touches {input.TouchCount}   over GUI {(input.PointerOverGui ? "yes" : "no")}");
+        var shown = (input.MousePosition, input.GetMouseButton(0), input.GetMouseButton(1), input.GetMouseButton(2), input.TouchCount, input.PointerOverGui);
+        if (shown != _inputFor)
+        {
+            _inputFor = shown;
+            _inputText = string.Create(CultureInfo.InvariantCulture,
+                $"Mouse {input.MousePosition.X:0}, {input.MousePosition.Y:0}   buttons {(shown.Item2 ? "L" : "-")}{(shown.Item3 ? "R" : "-")}{(shown.Item4 ? "M" : "-")}   touches {input.TouchCount}   over GUI {(input.PointerOverGui ? "yes" : "no")}");
+        }
+        if (!input.AnyKeyDown && !_keysHeld) return;
         _sb.Clear();
         foreach (KeyCode key in Enum.GetValues<KeyCode>())
             if (key != KeyCode.None && input.GetKey(key)) _sb.Append(key).Append(' ');
-        _keysText = _sb.Length == 0 ? "Keys held: none" : "Keys held: " + _sb;
+        _keysHeld = _sb.Length > 0;
+        _keysText = _keysHeld ? "Keys held: " + _sb : "Keys held: none";
     }
 
     /// <inheritdoc/>

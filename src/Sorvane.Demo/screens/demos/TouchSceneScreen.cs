@@ -30,7 +30,8 @@ public sealed class TouchSceneScreen : DemoScreen
     private int _hits;
     private string _hitText = "Nothing hit yet: click a shape.";
     private string _hitsLabel = "0 hits";
-    private string _touchText = "";
+    private string _touchText = "No touch";
+    private (int, Vector2) _touchFor;
 
     /// <inheritdoc/>
     protected override void Start()
@@ -98,8 +99,13 @@ public sealed class TouchSceneScreen : DemoScreen
                 _hitText = "Missed: the ray hit no shape.";
             }
         }
-        _touchText = input.TouchCount == 0 ? "No touch" : string.Create(CultureInfo.InvariantCulture,
-            $"{input.TouchCount} touch(es), first at {input.GetTouch(0).Position.X:0}, {input.GetTouch(0).Position.Y:0}");
+        var touchShown = (input.TouchCount, input.TouchCount == 0 ? Vector2.Zero : input.GetTouch(0).Position);
+        if (touchShown != _touchFor)
+        {
+            _touchFor = touchShown;
+            _touchText = input.TouchCount == 0 ? "No touch" : string.Create(CultureInfo.InvariantCulture,
+                $"{input.TouchCount} touch(es), first at {touchShown.Item2.X:0}, {touchShown.Item2.Y:0}");
+        }
 
         for (int i = 0; i < _shapes.Count; i++)
         {

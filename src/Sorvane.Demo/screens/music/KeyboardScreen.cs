@@ -52,6 +52,7 @@ public sealed class KeyboardScreen : DemoScreen
     private float _delay;
     private int _played;
     private string _status = "";
+    private (int, int, int) _statusFor = (-1, -1, -1);
     private bool _started;
     private System.Numerics.Vector2 _scrollSide;
 
@@ -82,8 +83,13 @@ public sealed class KeyboardScreen : DemoScreen
         InputState input = InputState.Current;
         PlayTouches(input);
         if (!input.KeyboardTakenByGui) PlayKeys(input);
-        _status = string.Create(CultureInfo.InvariantCulture,
-            $"Notes played: {_played}   voices active: {_player.SYNO_StatVoiceCountActive}   computer keys from C{_lowest / 12}");
+        (int, int, int) shown = (_played, _player.SYNO_StatVoiceCountActive, _lowest);
+        if (shown != _statusFor)
+        {
+            _statusFor = shown;
+            _status = string.Create(CultureInfo.InvariantCulture,
+                $"Notes played: {_played}   voices active: {shown.Item2}   computer keys from C{_lowest / 12}");
+        }
     }
 
     /// <inheritdoc/>

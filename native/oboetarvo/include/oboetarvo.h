@@ -160,7 +160,7 @@ O_API void O_AudioStreamBuilder_setFormatConversionAllowed(O_AudioStreamBuilder 
 O_API void O_AudioStreamBuilder_setSampleRateConversionQuality(O_AudioStreamBuilder *builder, int32_t value);
 O_API void O_AudioStreamBuilder_setAudioApi(O_AudioStreamBuilder *builder, int32_t value);
 O_API int32_t O_AudioStreamBuilder_getAudioApi(O_AudioStreamBuilder *builder);
-/* SDL is not AAudio: these three always return 0. */
+/* The plugin has only its SDL backend, never the API these name: these three always return 0. */
 O_API int32_t O_AudioStreamBuilder_willUseAAudio(O_AudioStreamBuilder *builder);
 O_API int32_t O_AudioStreamBuilder_isAAudioSupported(void);
 O_API int32_t O_AudioStreamBuilder_isAAudioRecommended(void);

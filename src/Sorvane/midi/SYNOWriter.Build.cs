@@ -121,32 +121,12 @@ public partial class SYNOWriter
 
     /// <summary>Writes the sequence as a Standard MIDI File; an existing file is replaced only once the new one is complete.</summary>
     /// <returns>False, with the reason logged, for more than 16 channels, no event, or a failed write.</returns>
-    public bool WriteToFile(string filename)
-    {
-        if (ChannelCount >= 17)
-        {
-            Log.Warning("SYNOWriter - Writing MIDI file with more than 16 channels is not possible. Operation canceled.");
-            return false;
-        }
-        if (SYNO_MidiEvents is null || SYNO_MidiEvents.Count == 0)
-        {
-            Log.Warning("SYNOWriter - Write - MidiEvents is null or empty.");
-            return false;
-        }
-        try
-        {
-            SmfExport.ExportToFile(BuildVanticMidi(), filename);
-            return true;
-        }
-        catch (Exception ex)
-        {
-            MidiErrors.Detail(ex);
-            return false;
-        }
-    }
+    public bool WriteToFile(string filename) => Write(midi => SmfExport.ExportToFile(midi, filename));
 
     /// <summary>Writes the sequence to a stream (seekable); the same checks as <see cref="WriteToFile"/>.</summary>
-    public bool WriteToStream(Stream stream)
+    public bool WriteToStream(Stream stream) => Write(midi => SmfExport.Export(midi, stream));
+
+    private bool Write(Action<MidiEventCollection> export)
     {
         if (ChannelCount >= 17)
         {
@@ -160,7 +140,7 @@ public partial class SYNOWriter
         }
         try
         {
-            SmfExport.Export(BuildVanticMidi(), stream);
+            export(BuildVanticMidi());
             return true;
         }
         catch (Exception ex)

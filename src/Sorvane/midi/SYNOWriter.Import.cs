@@ -173,27 +173,19 @@ public partial class SYNOWriter
     }
 
     /// <summary>Adds a chord of thirds built from a scale: one note per chord note, all at <paramref name="tick"/>.</summary>
-    public void AddChordFromScale(int track, long tick, int channel, SYNOScaleLib scale, SYNOChordBuilder chord)
-    {
-        try
-        {
-            ArgumentNullException.ThrowIfNull(chord);
-            chord.SYNO_BuildFromRange(scale);
-            AddChordNotes(track, tick, channel, chord);
-        }
-        catch (Exception ex)
-        {
-            MidiErrors.Detail(ex);
-        }
-    }
+    public void AddChordFromScale(int track, long tick, int channel, SYNOScaleLib scale, SYNOChordBuilder chord) =>
+        AddChord(track, tick, channel, chord, c => c.SYNO_BuildFromRange(scale));
 
     /// <summary>Adds a chord of the chord library: one note per chord note, all at <paramref name="tick"/>.</summary>
-    public void AddChordFromLib(int track, long tick, int channel, SYNOChordName chordName, SYNOChordBuilder chord)
+    public void AddChordFromLib(int track, long tick, int channel, SYNOChordName chordName, SYNOChordBuilder chord) =>
+        AddChord(track, tick, channel, chord, c => c.SYNO_BuildFromLib(chordName));
+
+    private void AddChord(int track, long tick, int channel, SYNOChordBuilder chord, Action<SYNOChordBuilder> build)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(chord);
-            chord.SYNO_BuildFromLib(chordName);
+            build(chord);
             AddChordNotes(track, tick, channel, chord);
         }
         catch (Exception ex)

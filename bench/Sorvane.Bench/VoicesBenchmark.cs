@@ -24,7 +24,7 @@ public sealed class VoicesBenchmark : IBenchmark
     /// <inheritdoc/>
     public int Run(string[] args)
     {
-        double seconds = 0.6;
+        double seconds = 1.0;
         var counts = new List<int> { 64, 256, 1024 };
         var interps = new List<fluid_interp> { fluid_interp.None, fluid_interp.Linear, fluid_interp.Cubic, fluid_interp.Order7 };
         var effects = new List<bool> { false, true };
@@ -40,7 +40,7 @@ public sealed class VoicesBenchmark : IBenchmark
             else if (args[i] == "--modulation") modulation = true;
         }
         Thread.CurrentThread.Priority = ThreadPriority.Highest;
-        Console.WriteLine("rates over " + ThreadCpuClock.Kind + ", best of five spans, one thread");
+        Console.WriteLine("rates over " + ThreadCpuClock.Kind + ", best of ten spans, one thread");
         Console.WriteLine($"{"voices",6} {"interp",-7} {"effects",-7} {"Mvoice-samples/s",17} {"x realtime",10} {"bytes/block",11}");
         double linearNoFx = double.MaxValue;
         foreach (int n in counts)
@@ -116,6 +116,9 @@ public sealed class VoicesBenchmark : IBenchmark
     /// <summary>N looping voices over a handful of samples, rendered as the mixer does.</summary>
     internal sealed class BenchRig
     {
+        /// <summary>Equal spans measured; the best one is reported.</summary>
+        private const int Spans = 10;
+
         public readonly BenchSynth Synth = new();
         private readonly float[] _left = new float[fluid_voice.FLUID_MAX_BUFSIZE];
         private readonly float[] _right = new float[fluid_voice.FLUID_MAX_BUFSIZE];
@@ -180,7 +183,7 @@ public sealed class VoicesBenchmark : IBenchmark
         }
 
         /// <summary>
-        /// Voice-samples per second (the best of five equal spans, so that other work on the machine does not
+        /// Voice-samples per second (the best of ten equal spans, so that other work on the machine does not
         /// hide what the code can do) and bytes allocated per block, after a warm-up.
         /// </summary>
         public (double Rate, double BytesPerBlock) Measure(double seconds)
@@ -193,9 +196,9 @@ public sealed class VoicesBenchmark : IBenchmark
             for (int i = 0; i < 1000; i++) Block();
             double bytesPerBlock = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0;
             double best = 0;
-            for (int span = 0; span < 5; span++)
+            for (int span = 0; span < Spans; span++)
             {
-                long spanEnd = Stopwatch.GetTimestamp() + (long)(seconds / 5 * Stopwatch.Frequency);
+                long spanEnd = Stopwatch.GetTimestamp() + (long)(seconds / Spans * Stopwatch.Frequency);
                 double cpu0 = ThreadCpuClock.Now();
                 long spanBlocks = 0;
                 while (Stopwatch.GetTimestamp() < spanEnd)

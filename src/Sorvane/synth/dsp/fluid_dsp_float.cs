@@ -243,22 +243,36 @@ public static unsafe class fluid_dsp_float
     internal interface IFilterMode
     {
         static abstract bool On { get; }
+
+        /// <summary>The coefficients move towards new values during the block.</summary>
+        static abstract bool Ramp { get; }
     }
 
     internal readonly struct Unfiltered : IFilterMode
     {
         public static bool On => false;
+        public static bool Ramp => false;
     }
 
     internal readonly struct Filtered : IFilterMode
     {
         public static bool On => true;
+        public static bool Ramp => false;
     }
 
-    /// <summary>Coefficients and history of a single-precision biquad with constant coefficients.</summary>
+    internal readonly struct FilteredRamp : IFilterMode
+    {
+        public static bool On => true;
+        public static bool Ramp => true;
+    }
+
+    /// <summary>Coefficients, history and coefficient transition of a single-precision biquad.</summary>
     internal struct Biquad
     {
         public float B02, B1, NA1, NA2, H1, H2;
+        public float IncB02, IncB1, IncNA1, IncNA2;
+        public int RampLeft;
+        public bool Compensate;
 
         /// <summary>One sample through the direct-form II biquad, the same arithmetic as the filter's own loop.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -268,6 +282,29 @@ public static unsafe class fluid_dsp_float
             float y = Mad(B02, centre + H2, B1 * H1);
             H2 = H1;
             H1 = centre;
+            return y;
+        }
+
+        /// <summary>One sample, then one step of the coefficient transition while it lasts (as the filter's own loop).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float StepRamp(float x)
+        {
+            float y = Step(x);
+            if (RampLeft > 0)
+            {
+                RampLeft--;
+                float oldB02 = B02;
+                NA1 += IncNA1;
+                NA2 += IncNA2;
+                B02 += IncB02;
+                B1 += IncB1;
+                if (Compensate && Math.Abs(B02) > 0.0001)
+                {
+                    float k = oldB02 / B02;
+                    H1 *= k;
+                    H2 *= k;
+                }
+            }
             return y;
         }
     }
@@ -298,19 +335,38 @@ public static unsafe class fluid_dsp_float
     /// </summary>
     internal static int InterpolateFiltered(fluid_voice voice, fluid_interp method, fluid_iir_filter_32 f)
     {
-        if (f.filter_coeff_incr_count > 0 || f.q_lin <= 0 || f.type == fluid_iir_filter_type.FLUID_IIR_DISABLED) return -1;
-        var bq = new Biquad { B02 = f.b02, B1 = f.b1, NA1 = -f.a1, NA2 = -f.a2, H1 = f.hist1, H2 = f.hist2 };
-        int count = method switch
+        if (f.q_lin <= 0 || f.type == fluid_iir_filter_type.FLUID_IIR_DISABLED) return -1;
+        var bq = new Biquad
         {
-            fluid_interp.None => Run<NoneK, Filtered>(voice, ref bq),
-            fluid_interp.Cubic => Run<CubicK, Filtered>(voice, ref bq),
-            fluid_interp.Order7 => Run<Sinc7K, Filtered>(voice, ref bq),
-            _ => Run<LinearK, Filtered>(voice, ref bq),
+            B02 = f.b02, B1 = f.b1, NA1 = -f.a1, NA2 = -f.a2, H1 = f.hist1, H2 = f.hist2,
+            IncB02 = f.b02_incr, IncB1 = f.b1_incr, IncNA1 = -f.a1_incr, IncNA2 = -f.a2_incr,
+            RampLeft = f.filter_coeff_incr_count, Compensate = f.compensate_incr,
         };
-        if (MathF.Abs(bq.H1) < 1e-20f) bq.H1 = 0;
-        if (MathF.Abs(bq.H2) < 1e-20f) bq.H2 = 0;
+        int count = bq.RampLeft > 0
+            ? method switch
+            {
+                fluid_interp.None => Run<NoneK, FilteredRamp>(voice, ref bq),
+                fluid_interp.Cubic => Run<CubicK, FilteredRamp>(voice, ref bq),
+                fluid_interp.Order7 => Run<Sinc7K, FilteredRamp>(voice, ref bq),
+                _ => Run<LinearK, FilteredRamp>(voice, ref bq),
+            }
+            : method switch
+            {
+                fluid_interp.None => Run<NoneK, Filtered>(voice, ref bq),
+                fluid_interp.Cubic => Run<CubicK, Filtered>(voice, ref bq),
+                fluid_interp.Order7 => Run<Sinc7K, Filtered>(voice, ref bq),
+                _ => Run<LinearK, Filtered>(voice, ref bq),
+            };
+        // The same denormal guard as the filter's own loop.
+        if (Math.Abs(bq.H1) < 1e-20) bq.H1 = 0;
+        if (Math.Abs(bq.H2) < 1e-20) bq.H2 = 0;
         f.hist1 = bq.H1;
         f.hist2 = bq.H2;
+        f.b02 = bq.B02;
+        f.b1 = bq.B1;
+        f.a1 = -bq.NA1;
+        f.a2 = -bq.NA2;
+        f.filter_coeff_incr_count = bq.RampLeft;
         return count;
     }
 
@@ -333,12 +389,19 @@ public static unsafe class fluid_dsp_float
             float s1 = amp1 * K.Compute(d + (int)(ps1 >> 32), (uint)ps1);
             float s2 = amp2 * K.Compute(d + (int)(ps2 >> 32), (uint)ps2);
             float s3 = amp3 * K.Compute(d + (int)(ps3 >> 32), (uint)ps3);
-            if (TF.On)
+            if (TF.On && !TF.Ramp)
             {
                 s0 = f.Step(s0);
                 s1 = f.Step(s1);
                 s2 = f.Step(s2);
                 s3 = f.Step(s3);
+            }
+            else if (TF.On)
+            {
+                s0 = f.StepRamp(s0);
+                s1 = f.StepRamp(s1);
+                s2 = f.StepRamp(s2);
+                s3 = f.StepRamp(s3);
             }
             o[0] = s0;
             o[1] = s1;
@@ -351,7 +414,7 @@ public static unsafe class fluid_dsp_float
         while (o < end)
         {
             float s = amp * K.Compute(d + (int)(ps >> 32), (uint)ps);
-            if (TF.On) s = f.Step(s);
+            if (TF.On) s = TF.Ramp ? f.StepRamp(s) : f.Step(s);
             *o++ = s;
             amp += ampIncr;
             ps += incr;
@@ -376,7 +439,7 @@ public static unsafe class fluid_dsp_float
         float* tmp = stackalloc float[8];
         for (int k = -K.Left; k <= K.Right; k++) tmp[k + K.Left] = d[r.Fold(ci + k)];
         float s = amp * K.Compute(tmp + K.Left, frac);
-        if (TF.On) s = f.Step(s);
+        if (TF.On) s = TF.Ramp ? f.StepRamp(s) : f.Step(s);
         return s;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Sorvane.Demo.App;
+using Tarvo;
 using Tarvo.Gui;
 using Tarvo.Input;
 using Tarvo.Rendering;
@@ -9,8 +10,8 @@ using Tarvo.Time;
 namespace Sorvane.Demo.Screens.Demos;
 
 /// <summary>
-/// A 3D scene of shapes over a floor: a click or touch casts a ray from the camera, lights the shape it hits and
-/// shows where on the shape's box it landed. A line renderer draws a wave across the scene.
+/// A 3D scene of objects drawn as shapes over a floor: a click or touch casts a ray from the camera, lights the
+/// object it hits and shows where on its box it landed. A line renderer draws a wave across the scene.
 /// </summary>
 public sealed class TouchSceneScreen : DemoScreen
 {
@@ -21,9 +22,9 @@ public sealed class TouchSceneScreen : DemoScreen
         Color.FromBytes(110, 140, 230), Color.FromBytes(180, 120, 210),
     ];
 
-    private readonly List<(ShapeInstance Shape, Color Base, double LitUntil)> _shapes = [];
+    private readonly List<(ShapeRenderer Shape, Color Base, double LitUntil)> _shapes = [];
     private RenderWorld _world = null!;
-    private LineInstance _wave = null!;
+    private LineRenderer _wave = null!;
     private bool _animate = true;
     private float _lineWidth = 3f;
     private float _orbit;
@@ -38,37 +39,37 @@ public sealed class TouchSceneScreen : DemoScreen
     {
         _world = RenderWorld.Current;
         _world.Background = Color.FromBytes(26, 29, 38);
-        _world.GridLines = 0;
-        _world.Add(new ShapeInstance(ShapeKind.Plane, "Floor")
-        {
-            Position = new Vector3(0, -0.01f, 0),
-            Scale = new Vector3(16, 1, 10),
-            Color = Color.FromBytes(40, 44, 56),
-            Collides = false,
-        });
+        Shape("Floor", ShapeKind.Plane, new Vector3(0, -0.01f, 0), new Vector3(16, 1, 10), Color.FromBytes(40, 44, 56), collides: false);
         for (int i = 0; i < 5; i++)
         {
-            var cube = new ShapeInstance(ShapeKind.Cube, "Cube " + (i + 1))
-            {
-                Position = new Vector3(-3.2f + i * 1.6f, 0.5f + (i % 2) * 0.25f, 0),
-                Scale = new Vector3(1.1f, 1f + (i % 2) * 0.5f, 1.1f),
-                Color = Palette[i],
-            };
-            _shapes.Add((_world.Add(cube), cube.Color, 0));
+            Shape("Cube " + (i + 1), ShapeKind.Cube, new Vector3(-3.2f + i * 1.6f, 0.5f + (i % 2) * 0.25f, 0),
+                new Vector3(1.1f, 1f + (i % 2) * 0.5f, 1.1f), Palette[i]);
         }
         for (int i = 0; i < 3; i++)
         {
-            var sphere = new ShapeInstance(ShapeKind.Sphere, "Sphere " + (i + 1))
-            {
-                Position = new Vector3(-2f + i * 2f, 0.45f, 2.2f),
-                Scale = new Vector3(0.9f),
-                Color = Color.Lerp(Palette[(i + 2) % Palette.Length], Color.White, 0.15f),
-            };
-            _shapes.Add((_world.Add(sphere), sphere.Color, 0));
+            Shape("Sphere " + (i + 1), ShapeKind.Sphere, new Vector3(-2f + i * 2f, 0.45f, 2.2f), new Vector3(0.9f),
+                Color.Lerp(Palette[(i + 2) % Palette.Length], Color.White, 0.15f));
         }
-        _wave = _world.Add(new LineInstance { Width = _lineWidth, StartColor = Palette[0], EndColor = Palette[3] });
+        var waveObject = new GameObject("Wave");
+        _wave = waveObject.AddComponent<LineRenderer>();
+        _wave.Width = _lineWidth;
+        _wave.StartColor = Palette[0];
+        _wave.EndColor = Palette[3];
+        _wave.PositionCount = 49;
         UpdateWave(0);
         PlaceCamera();
+    }
+
+    private void Shape(string name, ShapeKind kind, Vector3 position, Vector3 size, Color color, bool collides = true)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.Kind = kind;
+        shape.Size = size;
+        shape.Color = color;
+        shape.Collides = collides;
+        if (collides) _shapes.Add((shape, color, 0d));
     }
 
     /// <inheritdoc/>
@@ -84,10 +85,10 @@ public sealed class TouchSceneScreen : DemoScreen
         {
             Touch touch = input.GetTouch(t);
             if (touch.Phase != TouchPhase.Began || input.PointerOverGui) continue;
-            if (_world.RaycastFromScreen(touch.Position, Gui.ScreenSize, out RaycastHit hit))
+            if (Physics.Raycast(Physics.ScreenPointToRay(touch.Position, Gui.ScreenSize), out RaycastHit hit))
             {
-                int at = _shapes.FindIndex(s => ReferenceEquals(s.Shape, hit.Shape));
-                if (at >= 0) _shapes[at] = (hit.Shape, _shapes[at].Base, now + 0.35);
+                int at = _shapes.FindIndex(s => ReferenceEquals(s.Shape, hit.Shape.Owner));
+                if (at >= 0) _shapes[at] = (_shapes[at].Shape, _shapes[at].Base, now + 0.35);
                 _hits++;
                 _hitsLabel = _hits.ToString(CultureInfo.InvariantCulture) + (_hits == 1 ? " hit" : " hits");
                 Vector3 r = hit.Ratio;
@@ -109,7 +110,7 @@ public sealed class TouchSceneScreen : DemoScreen
 
         for (int i = 0; i < _shapes.Count; i++)
         {
-            (ShapeInstance shape, Color baseColor, double litUntil) = _shapes[i];
+            (ShapeRenderer shape, Color baseColor, double litUntil) = _shapes[i];
             shape.Color = now < litUntil ? Color.Lerp(baseColor, Color.White, 0.6f) : baseColor;
         }
     }
@@ -141,9 +142,6 @@ public sealed class TouchSceneScreen : DemoScreen
         Gui.EndArea();
     }
 
-    /// <inheritdoc/>
-    protected override void OnDestroy() => _world.Clear();
-
     private void PlaceCamera()
     {
         float a = _orbit * MathF.PI / 180f;
@@ -154,11 +152,10 @@ public sealed class TouchSceneScreen : DemoScreen
 
     private void UpdateWave(float time)
     {
-        _wave.Points.Clear();
         for (int i = 0; i <= 48; i++)
         {
             float x = -5f + i * (10f / 48f);
-            _wave.Points.Add(new Vector3(x, 2.3f + 0.35f * MathF.Sin(x * 1.3f + time * 2.2f), -1.2f));
+            _wave.SetPosition(i, new Vector3(x, 2.3f + 0.35f * MathF.Sin(x * 1.3f + time * 2.2f), -1.2f));
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tarvo.IO;
 
 namespace Sorvane.Tools;
 
@@ -51,8 +52,6 @@ public static class LoopClip
             BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * 32767));
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllBytes(full, bytes);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using NAudio.Midi;
+using Tarvo.IO;
 using Tarvo.Logging;
 
 namespace Sorvane.Platform;
@@ -76,24 +77,8 @@ public static class SmfExport
     }
 
     /// <summary>Writes the file beside <paramref name="path"/> and moves it over, so an existing file is replaced only by a complete one.</summary>
-    public static void ExportToFile(MidiEventCollection collection, string path)
-    {
-        string full = Path.GetFullPath(path);
-        string temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
-            {
-                Export(collection, fs);
-                fs.Flush(true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    public static void ExportToFile(MidiEventCollection collection, string path) =>
+        AtomicFile.Write(path, s => Export(collection, s));
 
     private static int Class(MidiEvent e) => MidiEvent.IsEndTrack(e) ? 2 : e.CommandCode == MidiCommandCode.MetaEvent ? 0 : 1;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using Tarvo;
+using Tarvo.IO;
 using Tarvo.Logging;
 using Tarvo.Web;
 
@@ -134,7 +135,7 @@ public partial class ImSoundFont
                     {
                         SFData data = new SFLoad(bytes, SFFile.SfSource.SF2).SfData;
                         CreateSoundFont(data, defaultBank, drumBank, all, restartPlayer, toRestart);
-                        WriteCache(cacheFile, bytes);
+                        AtomicFile.WriteAllBytes(cacheFile, bytes);
                     }
                 }
             }
@@ -161,12 +162,5 @@ public partial class ImSoundFont
         if (RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded == LoadingStatusSoundFontEnum.InProgress)
             RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.Success;
         RavoVedizeGlobal.RaisePresetLoaded();
-    }
-
-    private static void WriteCache(string cacheFile, byte[] bytes)
-    {
-        string temp = cacheFile + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, cacheFile, overwrite: true);
     }
 }

@@ -1,6 +1,6 @@
-using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
+using Tarvo.IO;
 
 namespace Sorvane.SoundFont;
 
@@ -24,7 +24,7 @@ public partial class ImSoundFont
             _ = new SFSave(path + "/" + name + "_data.bytes", HiSf, SFFile.SfSource.SYNO);
         }
         UpdateStrBankSelected();
-        WriteAtomically(path + "/" + name + ".txt", ToXml());
+        AtomicFile.WriteAllText(path + "/" + name + ".txt", ToXml());
     }
 
     /// <summary>The packaged description of this SoundFont as XML text.</summary>
@@ -86,22 +86,5 @@ public partial class ImSoundFont
         imsf.HiSf = sf;
         LoadBanks(imsf);
         return imsf;
-    }
-
-    /// <summary>Writes text beside the target, then moves it over, so the target is never left half-written.</summary>
-    internal static void WriteAtomically(string fileName, string text)
-    {
-        string full = Path.GetFullPath(fileName);
-        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            File.WriteAllText(temp, text, new UTF8Encoding(false));
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
     }
 }

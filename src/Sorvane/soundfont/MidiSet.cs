@@ -51,7 +51,7 @@ public class MidiSet
         string? dir = Path.GetDirectoryName(Path.GetFullPath(fileName));
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        ImSoundFont.WriteAtomically(fileName, ToXml());
+        Tarvo.IO.AtomicFile.WriteAllText(fileName, ToXml());
     }
 
     /// <summary>The set as XML text.</summary>

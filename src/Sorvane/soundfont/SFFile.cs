@@ -118,10 +118,19 @@ public static class SFFile
     }
 
     /// <summary>Writes a text report of presets, instruments and sample headers into a new text file.</summary>
+    /// <remarks>An existing file is replaced only once the report is complete.</remarks>
     public static void DumpSFToFile(SFData sfData, string fileName)
     {
         ArgumentNullException.ThrowIfNull(sfData);
-        using var w = new StreamWriter(fileName, false);
+        Tarvo.IO.AtomicFile.Write(fileName, s =>
+        {
+            using var w = new StreamWriter(s, new System.Text.UTF8Encoding(false), 1 << 16, leaveOpen: true);
+            DumpSF(sfData, w);
+        });
+    }
+
+    private static void DumpSF(SFData sfData, StreamWriter w)
+    {
         var ic = CultureInfo.InvariantCulture;
         int instCount = sfData.inst?.Length ?? 0;
         int sampleCount = sfData.Samples?.Length ?? 0;

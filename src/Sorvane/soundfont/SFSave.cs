@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tarvo.IO;
 
 namespace Sorvane.SoundFont;
 
@@ -16,7 +17,7 @@ public sealed partial class SFSave
     /// <summary>The data being written.</summary>
     public SFData SfData;
 
-    private readonly Stream _out;
+    private Stream _out;
     private readonly byte[] _scratch = new byte[64];
 
     /// <summary>Writes <paramref name="sf"/> to <paramref name="fileName"/> (created or replaced).</summary>
@@ -25,23 +26,12 @@ public sealed partial class SFSave
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(sf);
         SfData = sf;
-        string full = Path.GetFullPath(fileName);
-        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
+        _out = Stream.Null;
+        AtomicFile.Write(fileName, fs =>
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
-            {
-                _out = fs;
-                Write(source);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+            _out = fs;
+            Write(source);
+        });
     }
 
     /// <summary>Writes <paramref name="sf"/> to a seekable stream, which stays open.</summary>
@@ -61,20 +51,6 @@ public sealed partial class SFSave
         using var ms = new MemoryStream();
         _ = new SFSave(ms, sf, source);
         return ms.ToArray();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 
     // ---- primitives ----

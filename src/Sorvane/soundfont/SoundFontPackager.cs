@@ -31,7 +31,7 @@ public static class SoundFontPackager
             long start = Math.Min((long)s.Start * 2, points.Length);
             long end = Math.Clamp((long)s.End * 2, start, points.Length);
             byte[] wav = WaveFile.Mono16(points.AsSpan((int)start, (int)(end - start)), s.SampleRate == 0 ? 44100 : s.SampleRate);
-            File.WriteAllBytes(Path.Combine(waveFolder, s.Name + ".wav"), wav);
+            Tarvo.IO.AtomicFile.WriteAllBytes(Path.Combine(waveFolder, s.Name + ".wav"), wav);
             waveSize += wav.Length;
         }
 

@@ -186,6 +186,48 @@ public class FilePlayerSequencerTests
     }
 
     [Fact]
+    public void On_the_midi_thread_every_event_is_handed_out_in_order_however_late_the_steps_come()
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>(p =>
+        {
+            p.audioThreadMidi = false;
+            p.SYNO_ThreadMidiWait = 5;
+        });
+        var keys = new List<int>();
+        h.Player.OnMidiEvent = e =>
+        {
+            if (e.Command == SYNOCommand.NoteOn) lock (keys) keys.Add(e.Value);
+            return true;
+        };
+        h.Player.SYNO_Play(TimingFile());
+        Assert.NotNull(h.Player.MidiThread);
+        Assert.True(h.RunUntilWall(() => h.Ends.Count > 0, TimeSpan.FromSeconds(60)));
+        Assert.Equal(EventEndMidiEnum.MidiEnd, h.Ends[0].Reason);
+        lock (keys) Assert.Equal([60, 62, 64, 65, 67, 69, 71], keys);
+    }
+
+    [Fact]
+    public void Blocks_without_due_events_allocate_nothing_on_the_audio_thread()
+    {
+        using var h = new PlayerHarness<MidiFilePlayer>();
+        h.Player.SYNO_Play(Smf.Format0(Ppq, [.. Smf.Note(0, 0, 60, 4800), .. Smf.Note(9600, 0, 62, 100)])); // 10 s apart
+        Assert.True(h.RunUntil(() => h.Player.SYNO_StatVoiceCountActive > 0));
+        var block = new float[2 * PlayerHarness<MidiFilePlayer>.Block];
+        var clock = h.Clock;
+        void Block()
+        {
+            clock.Advance(TimeSpan.FromTicks(PlayerHarness<MidiFilePlayer>.Block * TimeSpan.TicksPerSecond / 48000));
+            Array.Clear(block);
+            h.Player.OnAudioData(block, PlayerHarness<MidiFilePlayer>.Block);
+        }
+        for (int i = 0; i < 200; i++) Block();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++) Block(); // under 3 s: the sounding note, no event due
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(h.Player.SYNO_StatVoiceCountActive > 0);
+    }
+
+    [Fact]
     public void Channel_ten_plays_the_drum_kit_whatever_program_the_file_sends()
     {
         using var h = new PlayerHarness<MidiFilePlayer>();

@@ -197,7 +197,7 @@ public sealed class ImGuiGui : Gui.Gui
         int colors = PushTint();
         bool clicked = ImGui.Button(Visible(text), Size(width, height));
         ImGui.PopStyleColor(colors);
-        ImGui.PopID();
+        PopId();
         PopScale(scaled);
         Record(text);
         return clicked;
@@ -212,7 +212,7 @@ public sealed class ImGuiGui : Gui.Gui
         int colors = PushTint();
         ImGui.Checkbox(Visible(text), ref value);
         ImGui.PopStyleColor(colors);
-        ImGui.PopID();
+        PopId();
         Record(text);
         float rest = width * Scale - ImGui.GetItemRectSize().X;
         PopScale(scaled);
@@ -234,7 +234,7 @@ public sealed class ImGuiGui : Gui.Gui
         ImGui.SetNextItemWidth(ItemWidth(width, 260));
         string value = text ?? "";
         ImGui.InputText("##f", ref value, 2048);
-        ImGui.PopID();
+        PopId();
         // Text fields have no caption: scripts reach them as "field#0", "field#1", ... in drawing order.
         if (RecordWidgetRects) Record("field#" + index.ToString(CultureInfo.InvariantCulture));
         PopScale(scaled);
@@ -250,7 +250,7 @@ public sealed class ImGuiGui : Gui.Gui
         ImGui.SetNextItemWidth(ItemWidth(width, 90));
         string text = value.ToString(CultureInfo.InvariantCulture);
         bool edited = ImGui.InputText("##i", ref text, 16, ImGuiInputTextFlags.CharsDecimal);
-        ImGui.PopID();
+        PopId();
         PopScale(scaled);
         if (!edited) return value;
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) ? parsed : 0;
@@ -264,7 +264,7 @@ public sealed class ImGuiGui : Gui.Gui
         PushId("\u0001slider");
         ImGui.SetNextItemWidth(ItemWidth(width, 220));
         ImGui.SliderFloat("##s", ref value, min, max, format ?? "%.2f");
-        ImGui.PopID();
+        PopId();
         PopScale(scaled);
         return value;
     }
@@ -276,7 +276,7 @@ public sealed class ImGuiGui : Gui.Gui
         bool scaled = PushScale();
         PushId("\u0001vslider");
         ImGui.VSliderFloat("##v", Size(width > 0 ? width : 24, height > 0 ? height : 120), ref value, min, max, "");
-        ImGui.PopID();
+        PopId();
         PopScale(scaled);
         return value;
     }
@@ -305,7 +305,7 @@ public sealed class ImGuiGui : Gui.Gui
             }
             ImGui.EndCombo();
         }
-        ImGui.PopID();
+        PopId();
         PopScale(scaled);
         return result;
     }
@@ -317,7 +317,7 @@ public sealed class ImGuiGui : Gui.Gui
         bool scaled = PushScale();
         PushId(text);
         bool clicked = ImGui.Selectable(Visible(text), selected, ImGuiSelectableFlags.None, new Vector2(width * Scale, 0));
-        ImGui.PopID();
+        PopId();
         Record(text);
         PopScale(scaled);
         return clicked;
@@ -370,7 +370,7 @@ public sealed class ImGuiGui : Gui.Gui
     public override Vector2 BeginScrollView(Vector2 scroll, float width = 0, float height = 0)
     {
         BeforeItem();
-        uint id = ImGui.GetID("\u0001scroll" + Occurrence("\u0001scroll"));
+        uint id = StableId("\u0001scroll");
         ImGui.PushStyleColor(ImGuiCol.ChildBg, 0u);
         ImGui.BeginChild(id, new Vector2(width * Scale, height * Scale), false, ImGuiWindowFlags.HorizontalScrollbar);
         ImGui.PopStyleColor();
@@ -395,7 +395,7 @@ public sealed class ImGuiGui : Gui.Gui
         Vector2 saved = ImGui.GetCursorScreenPos();
         Vector2 pos = Pivot + (rect.Position - Pivot) * Scale;
         ImGui.SetCursorScreenPos(pos);
-        uint id = ImGui.GetID("\u0001area" + Occurrence("\u0001area"));
+        uint id = StableId("\u0001area");
         if (!framed) ImGui.PushStyleColor(ImGuiCol.ChildBg, 0u);
         ImGui.PushStyleVar(ImGuiStyleVar.WindowPadding, framed ? new Vector2(14, 12) * Scale : Vector2.Zero);
         ImGui.BeginChild(id, rect.Size * Scale, framed, ImGuiWindowFlags.NoScrollbar | ImGuiWindowFlags.NoScrollWithMouse);
@@ -412,7 +412,7 @@ public sealed class ImGuiGui : Gui.Gui
     public override void BeginPanel(float width, float height)
     {
         BeforeItem();
-        uint id = ImGui.GetID("\u0001panel" + Occurrence("\u0001panel"));
+        uint id = StableId("\u0001panel");
         ImGui.PushStyleVar(ImGuiStyleVar.WindowPadding, new Vector2(14, 12) * Scale);
         ImGui.BeginChild(id, new Vector2(width, height) * Scale, true,
             ImGuiWindowFlags.NoScrollbar | ImGuiWindowFlags.NoScrollWithMouse | ImGuiWindowFlags.AlwaysUseWindowPadding);
@@ -553,7 +553,26 @@ public sealed class ImGuiGui : Gui.Gui
         return pushed;
     }
 
-    private void PushId(string key) => ImGui.PushID(key + "\u0002" + Occurrence(key).ToString(CultureInfo.InvariantCulture));
+    // The key and its occurrence in this pass make the ID: two pushes, so nothing is formatted per control and frame.
+    private void PushId(string key)
+    {
+        ImGui.PushID(key);
+        ImGui.PushID(Occurrence(key));
+    }
+
+    private uint StableId(string key)
+    {
+        ImGui.PushID(Occurrence(key));
+        uint id = ImGui.GetID(key);
+        ImGui.PopID();
+        return id;
+    }
+
+    private static void PopId()
+    {
+        ImGui.PopID();
+        ImGui.PopID();
+    }
 
     private int Occurrence(string key)
     {

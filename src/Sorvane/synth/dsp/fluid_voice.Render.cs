@@ -29,16 +29,12 @@ public sealed partial class fluid_voice
         if (check_sample_sanity_flag != 0) fluid_voice_check_sample_sanity();
         if (status == fluid_voice_status.FLUID_VOICE_OFF) return;
 
-        if (!EnvelopeStep(ref volenv_data, ref volenv_section, ref volenv_count, ref volenv_val))
-        {
-            fluid_voice_off();
-            return;
-        }
+        // Modulation first, then this block's pitch: its conversion then runs while the volume envelope and the
+        // level are worked out (the samples wait for the pitch, the level does not). The order changes no result.
         if (synth.SYNO_ApplyRealTimeModulator) EnvelopeStep(ref modenv_data, ref modenv_section, ref modenv_count, ref modenv_val);
         if (synth.SYNO_ApplyModLfo && ticks >= modlfo_delay) LfoStep(ref modlfo_val, ref modlfo_incr);
         if (synth.SYNO_ApplyVibLfo && ticks >= viblfo_delay) LfoStep(ref viblfo_val, ref viblfo_incr);
 
-        // The pitch of this block (its conversion is started early: the samples wait for it, the level does not).
         float cents = pitch + modlfo_val * modlfo_to_pitch + viblfo_val * viblfo_to_pitch + modenv_val * modenv_to_pitch;
         if (cents != _lastCents || root_pitch_hz != _lastRootHz)
         {
@@ -53,6 +49,12 @@ public sealed partial class fluid_voice
             if (_lastIncr == 0f || !float.IsFinite(_lastIncr)) _lastIncr = 1f;
         }
         phase_incr = _lastIncr;
+
+        if (!EnvelopeStep(ref volenv_data, ref volenv_section, ref volenv_count, ref volenv_val))
+        {
+            fluid_voice_off();
+            return;
+        }
 
         if (volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVDELAY)
         {

@@ -93,4 +93,16 @@ public sealed class Sf2CommandTests : IDisposable
         Assert.Equal(129, set.ActiveSounFontInfo.PatchCount);
         Assert.NotEqual(0, Run("sf2", "package", DefaultSf2(), _dir, "--name", "../evil").Code);
     }
+
+    [Fact]
+    public void Package_into_a_folder_whose_midi_set_is_unreadable_fails_before_writing_anything()
+    {
+        string setPath = Path.Combine(_dir, "MidiSet.txt");
+        File.WriteAllText(setPath, "<NotASet/>");
+        var (code, _, err) = Run("sf2", "package", DefaultSf2(), _dir, "--name", "GM");
+        Assert.Equal(1, code);
+        Assert.StartsWith("sorvane: sf2 package: Not a MIDI set: ", err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "SoundfontsDB")));
+        Assert.Equal("<NotASet/>", File.ReadAllText(setPath));
+    }
 }

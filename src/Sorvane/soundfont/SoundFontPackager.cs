@@ -15,6 +15,9 @@ public static class SoundFontPackager
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (SFFile.EscapeConvert(name) != name)
             throw new ArgumentException("The package name must be usable as a file name (no blank, '.', '#' or separator): " + name, nameof(name));
+        // The set is read first: an unreadable one stops the packaging before anything is written.
+        string setPath = Path.Combine(resourcesDir, RavoVedizeGlobal.FilenameMidiSet + ".txt");
+        MidiSet set = MidiSet.Load(setPath) ?? throw new InvalidDataException("Not a MIDI set: " + setPath);
         byte[] points = sf.SampleData ?? [];
         HiSample[] samples = sf.Samples ?? [];
 
@@ -52,8 +55,6 @@ public static class SoundFontPackager
         im.DrumKitBankNumber = drum;
         im.SaveSYNO(folder, name, onlyXML: false);
 
-        string setPath = Path.Combine(resourcesDir, RavoVedizeGlobal.FilenameMidiSet + ".txt");
-        MidiSet set = MidiSet.Load(setPath) ?? throw new InvalidDataException("Not a MIDI set: " + setPath);
         var info = new SoundFontInfo
         {
             Name = name,

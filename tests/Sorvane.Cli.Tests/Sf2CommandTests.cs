@@ -9,31 +9,9 @@ public sealed class Sf2CommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static string DefaultSf2()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Sorvane.slnx")))
-            dir = Path.GetDirectoryName(dir);
-        return Path.Combine(dir!, "tools", "generated", "SorvaneGM.sf2");
-    }
+    private static string DefaultSf2() => Path.Combine(Cli.Repo(), "tools", "generated", "SorvaneGM.sf2");
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        TextWriter outBefore = Console.Out, errBefore = Console.Error;
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            return (Program.Main(args), o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(outBefore);
-            Console.SetError(errBefore);
-        }
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => Cli.Run(args);
 
     [Fact]
     public void Info_prints_counts_texts_and_presets()

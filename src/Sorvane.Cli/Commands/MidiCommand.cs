@@ -74,9 +74,24 @@ public sealed class MidiCommand : ICliCommand
         var load = new MidiLoad { SYNO_KeepEndTrack = false };
         bool ok = false;
         string? reason = Quietly(() => ok = load.SYNO_LoadFile(path));
-        if (ok) return load;
-        Fail($"{path}: not loaded: {reason ?? "unknown error"}");
-        return null;
+        if (!ok)
+        {
+            Fail($"{path}: not loaded: {reason ?? "unknown error"}");
+            return null;
+        }
+        // Times, tempo and durations all count in ticks per quarter note: a header without that unit gives no usable figure.
+        int division = load.SYNO_DeltaTicksPerQuarterNote;
+        if (division >= 0x8000)
+        {
+            Fail(string.Format(Inv, "{0}: SMPTE time division (0x{1:X4}) is not supported, only ticks per quarter note", path, division));
+            return null;
+        }
+        if (division < 1)
+        {
+            Fail($"{path}: time division {division}: the file gives no ticks per quarter note");
+            return null;
+        }
+        return load;
     }
 
     private static int Info(string[] args)
@@ -93,7 +108,8 @@ public sealed class MidiCommand : ICliCommand
         int fileTracks = load.MidiFile?.TrackChunks ?? load.SYNO_TrackCount;
         if (json)
         {
-            using var w = new Utf8JsonWriter(Console.OpenStandardOutput());
+            using var ms = new MemoryStream();
+            using var w = new Utf8JsonWriter(ms);
             w.WriteStartObject();
             w.WriteString("file", files[0]);
             w.WriteNumber("format", format);
@@ -113,7 +129,7 @@ public sealed class MidiCommand : ICliCommand
             w.WriteString("trackNames", load.SequenceTrackName);
             w.WriteEndObject();
             w.Flush();
-            Console.WriteLine();
+            Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
             return 0;
         }
         Console.WriteLine(string.Format(Inv, "File:              {0}", files[0]));

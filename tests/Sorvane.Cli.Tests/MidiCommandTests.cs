@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Sorvane.Midi;
+
+namespace Sorvane.Cli.Tests;
+
+/// <summary><c>sorvane midi info|dump|roundtrip</c>: the figures of a known file, a rewrite that reads back, and refusals.</summary>
+public sealed class MidiCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory().FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    /// <summary>A format-0 file of one track: tempo 500000 µs, two notes of a quarter each, end of track.</summary>
+    private static byte[] Tune(int division) =>
+    [
+        0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1,            // MThd, length 6, format 0, one track
+        (byte)(division >> 8), (byte)division,                    // time division
+        0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 27,                       // MTrk, 27 bytes
+        0x00, 0xFF, 0x51, 0x03, 0x07, 0xA1, 0x20,                  // tempo 500000 µs per quarter
+        0x00, 0x90, 60, 100, 0x60, 0x80, 60, 0,                    // C4 for 96 ticks
+        0x00, 0x90, 64, 90, 0x60, 0x80, 64, 0,                     // E4 for 96 ticks
+        0x00, 0xFF, 0x2F, 0x00,                                    // end of track
+    ];
+
+    private string Write(string name, byte[] bytes)
+    {
+        string path = Path.Combine(_dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Fact]
+    public void Info_gives_the_figures_of_the_file_as_text_and_as_one_json_object()
+    {
+        string path = Write("tune.mid", Tune(96));
+        var (code, text, _) = Cli.Run("midi", "info", path);
+        Assert.Equal(0, code);
+        Assert.Contains("Resolution:        96 ticks per quarter", text, StringComparison.Ordinal);
+        Assert.Contains("Notes:             2", text, StringComparison.Ordinal);
+
+        (code, text, _) = Cli.Run("midi", "info", path, "--json");
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(text);
+        JsonElement r = doc.RootElement;
+        Assert.Equal((0, 96, 2, 120.0, 96L), (r.GetProperty("format").GetInt32(), r.GetProperty("resolution").GetInt32(),
+            r.GetProperty("notes").GetInt32(), r.GetProperty("initialTempoBpm").GetDouble(), r.GetProperty("lastNoteTick").GetInt64()));
+    }
+
+    [Fact]
+    public void Roundtrip_writes_a_file_that_loads_with_the_same_notes()
+    {
+        string output = Path.Combine(_dir, "out.mid");
+        var (code, _, err) = Cli.Run("midi", "roundtrip", Write("tune.mid", Tune(96)), output);
+        Assert.True(code == 0, err);
+        var load = new MidiLoad();
+        Assert.True(load.SYNO_LoadFile(output));
+        Assert.Equal([(0L, 60, 96), (96L, 64, 96)], load.SYNO_MidiEvents!.Where(e => e.Command == SYNOCommand.NoteOn).Select(e => (e.Tick, e.Value, e.Length)));
+    }
+
+    public static TheoryData<string, byte[]?, string> Refusals => new()
+    {
+        { "info", null, "file not found" },
+        { "info", "RIFF...."u8.ToArray(), "not loaded: " },
+        { "info", Tune(0), "time division 0: the file gives no ticks per quarter note" },
+        { "dump", Tune(0xE728), "SMPTE time division (0xE728) is not supported, only ticks per quarter note" },
+        { "roundtrip", Tune(0), "time division 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Unusable_files_are_refused_with_one_line_and_nothing_on_standard_output(string sub, byte[]? bytes, string reason)
+    {
+        string path = bytes is null ? Path.Combine(_dir, "missing.mid") : Write("bad.mid", bytes);
+        string[] args = sub switch
+        {
+            "roundtrip" => ["midi", sub, path, Path.Combine(_dir, "out.mid")],
+            "info" => ["midi", sub, path, "--json"],
+            _ => ["midi", sub, path],
+        };
+        var (code, text, err) = Cli.Run(args);
+        Assert.Equal(1, code);
+        Assert.Equal("", text);
+        Assert.StartsWith("sorvane: " + path + ": ", err, StringComparison.Ordinal);
+        Assert.Contains(reason, err, StringComparison.Ordinal);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(File.Exists(Path.Combine(_dir, "out.mid")));
+    }
+}

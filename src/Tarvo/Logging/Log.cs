@@ -7,7 +7,10 @@ namespace Tarvo.Logging;
 /// The engine's log: information, warning, error and exception entries, written to the console,
 /// to a log file and to every listener.
 /// </summary>
-/// <remarks>Thread safe: any thread may log. Listeners are called on the logging thread, one entry at a time.</remarks>
+/// <remarks>
+/// Thread safe: any thread may log. Listeners are called on the logging thread after the entry is written, outside
+/// the log's lock: entries logged by two threads at once reach a listener at once, so a listener guards its own state.
+/// </remarks>
 public static class Log
 {
     private static readonly Lock Gate = new();

@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Diagnostics;
 using Tarvo;
 using Tarvo.IO;
 using Tarvo.Logging;
+using Tarvo.Time;
 using Tarvo.Web;
 
 namespace Sorvane.SoundFont;
@@ -41,7 +41,7 @@ public partial class ImSoundFont
         RavoVedizeGlobal.BuildPresetList(true);
         RavoVedizeGlobal.BuildPresetList(false);
 
-        var sw = Stopwatch.StartNew();
+        var sw = Clock.Current.StartStopwatch();
         imsf.ConvertSamples();
         RavoVedizeGlobal.timeToLoadWave = sw.Elapsed;
         RavoVedizeGlobal.SYNO_SoundFontLoaded = true;
@@ -83,7 +83,7 @@ public partial class ImSoundFont
         string cacheFile = Path.Combine(cacheFolder, name);
         if (log)
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Start Loading SF {0}, save to {1}", uri, cacheFile));
-        var sw = Stopwatch.StartNew();
+        var sw = Clock.Current.StartStopwatch();
 
         if (useCache && File.Exists(cacheFile))
         {

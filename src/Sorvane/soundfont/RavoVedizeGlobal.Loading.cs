@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Tarvo;
 using Tarvo.Logging;
+using Tarvo.Time;
 
 namespace Sorvane.SoundFont;
 
@@ -10,7 +10,7 @@ public partial class RavoVedizeGlobal
     public static void LoadCurrentSF()
     {
         SYNO_SoundFontLoaded = false;
-        DateTime start = DateTime.UtcNow;
+        var start = Clock.Current.StartStopwatch();
         SoundFontInfo? active = CurrentMidiSet?.ActiveSounFontInfo;
         try
         {
@@ -34,7 +34,7 @@ public partial class RavoVedizeGlobal
                 if (ImSFCurrent is { HiSf: null })
                     ImSFCurrent = null;
                 if (logDebug)
-                    Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F3} ImSoundFont.LoadSYNOSoundFont", (DateTime.UtcNow - start).TotalSeconds));
+                    Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F3} ImSoundFont.LoadSYNOSoundFont", start.Elapsed.TotalSeconds));
                 if (ImSFCurrent is null)
                 {
                     Log.Warning("Error loading " + name);
@@ -44,7 +44,7 @@ public partial class RavoVedizeGlobal
                     BuildBankList();
                     BuildPresetList(true);
                     BuildPresetList(false);
-                    timeToLoadSoundFont = DateTime.UtcNow - start;
+                    timeToLoadSoundFont = start.Elapsed;
                 }
             }
         }
@@ -59,12 +59,12 @@ public partial class RavoVedizeGlobal
             return;
         }
         if (logDebug)
-            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F3} SoundFont loaded", (DateTime.UtcNow - start).TotalSeconds));
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F3} SoundFont loaded", start.Elapsed.TotalSeconds));
 
         try
         {
             SYNO_CountWaveLoaded = 0;
-            var sw = Stopwatch.StartNew();
+            var sw = Clock.Current.StartStopwatch();
             if (SYNO_LoadWaveAtStartup)
                 LoadAudioClips();
             LoadWaves();

@@ -4,6 +4,7 @@ using Sorvane.Midi;
 using Sorvane.Platform;
 using Tarvo;
 using Tarvo.Logging;
+using Tarvo.Time;
 
 namespace Sorvane.SoundFont;
 
@@ -60,7 +61,7 @@ public partial class RavoVedizeGlobal : Component
     /// <summary>Log timings during start-up and loading.</summary>
     public static bool logDebug;
 
-    private static DateTime startInstance;
+    private static EngineStopwatch? startInstance;
     private static float startupdate = float.MinValue;
 
     /// <summary>Outcome of the last live load.</summary>
@@ -144,7 +145,7 @@ public partial class RavoVedizeGlobal : Component
     {
         RavoVedizeGlobal.logDebug = logDebug;
         if (logDebug)
-            startInstance = DateTime.UtcNow;
+            startInstance = Clock.Current.StartStopwatch();
         instance = this;
         StartRoutine(Startup(), Application.IsPlaying ? RoutineSegment.RealtimeUpdate : RoutineSegment.EditorUpdate);
     }
@@ -152,7 +153,7 @@ public partial class RavoVedizeGlobal : Component
     private static void LogTime(string format)
     {
         if (logDebug)
-            Log.Info(string.Format(CultureInfo.InvariantCulture, format, (DateTime.UtcNow - startInstance).TotalSeconds));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, format, startInstance?.Elapsed.TotalSeconds ?? 0));
     }
 
     private IEnumerator Startup()

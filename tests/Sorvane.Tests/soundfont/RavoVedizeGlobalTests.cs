@@ -58,6 +58,8 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         Assert.Equal("Standard Kit", RavoVedizeGlobal.SYNO_GetPatchName(128, 0));
         Assert.Equal(129, RavoVedizeGlobal.SYNO_CountPresetLoaded);
         Assert.Equal(sf.HiSf!.Samples!.Length, RavoVedizeGlobal.SYNO_CountWaveLoaded);
+        // Load times come from the engine's clock: the host's manual clock does not move within a frame.
+        Assert.Equal((TimeSpan.Zero, TimeSpan.Zero), (RavoVedizeGlobal.SYNO_TimeToLoadSoundFont, RavoVedizeGlobal.SYNO_TimeToLoadWave));
         HiSample s = sf.HiSf.Samples[0];
         Assert.Same(s, DicAudioWave.Get(s.Name));
         Assert.Equal((int)(s.End - s.Start), s.Data!.Length);

@@ -120,7 +120,7 @@ public partial class SYNOWriter
     }
 
     /// <summary>Writes the sequence as a Standard MIDI File; an existing file is replaced only once the new one is complete.</summary>
-    /// <returns>False, with the reason logged, for more than 16 channels, no event, or a failed write.</returns>
+    /// <returns>False, with the reason logged, for more than 16 channels, no event, a format, resolution or track a MIDI file cannot hold, or a failed write.</returns>
     public bool WriteToFile(string filename) => Write(midi => SmfExport.ExportToFile(midi, filename));
 
     /// <summary>Writes the sequence to a stream (seekable); the same checks as <see cref="WriteToFile"/>.</summary>
@@ -138,6 +138,11 @@ public partial class SYNOWriter
             Log.Warning("SYNOWriter - Write - MidiEvents is null or empty.");
             return false;
         }
+        if (Unwritable() is { } reason)
+        {
+            Log.Warning("SYNOWriter - " + reason + " Operation canceled.");
+            return false;
+        }
         try
         {
             export(BuildVanticMidi());
@@ -148,6 +153,25 @@ public partial class SYNOWriter
             MidiErrors.Detail(ex);
             return false;
         }
+    }
+
+    // The file header holds the format, the track count and the resolution in 16 bits each (a resolution with the
+    // top bit set means SMPTE time): a sequence beyond them would be written as a different, broken file.
+    private string? Unwritable()
+    {
+        if (MidiFileType is not (0 or 1))
+            return string.Format(Inv, "MIDI file type {0} cannot be written, only 0 or 1.", MidiFileType);
+        if (DeltaTicksPerQuarterNote is < 1 or > 0x7FFF)
+            return string.Format(Inv, "A resolution of {0} ticks per quarter note cannot be written, only 1 to 32767.", DeltaTicksPerQuarterNote);
+        if (MidiFileType == 1)
+        {
+            long last = 0;
+            foreach (var e in SYNO_MidiEvents)
+                last = Math.Max(last, e.Track);
+            if (last > 0xFFFE)
+                return string.Format(Inv, "Track {0} cannot be written, a MIDI file holds at most 65535 tracks.", last);
+        }
+        return null;
     }
 
     /// <summary>Writing into the application's MIDI resources is possible only inside the development environment.</summary>

@@ -113,6 +113,33 @@ public class SYNOWriterTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 0, 1, "SYNOWriter - A resolution of 0 ticks per quarter note cannot be written, only 1 to 32767. Operation canceled.")]
+    [InlineData(1, 32768, 1, "SYNOWriter - A resolution of 32768 ticks per quarter note cannot be written, only 1 to 32767. Operation canceled.")]
+    [InlineData(2, 480, 1, "SYNOWriter - MIDI file type 2 cannot be written, only 0 or 1. Operation canceled.")]
+    [InlineData(1, 480, 65535, "SYNOWriter - Track 65535 cannot be written, a MIDI file holds at most 65535 tracks. Operation canceled.")]
+    [InlineData(1, 480, int.MaxValue, "SYNOWriter - Track 2147483647 cannot be written, a MIDI file holds at most 65535 tracks. Operation canceled.")]
+    public void A_sequence_the_file_header_cannot_hold_is_refused_and_the_file_left_alone(int fileType, int resolution, int track, string warning)
+    {
+        using var log = new LogCapture();
+        string path = Path.Combine(Path.GetTempPath(), $"sorvane-unwritable-{Guid.NewGuid():N}.mid");
+        File.WriteAllBytes(path, [1, 2, 3]);
+        try
+        {
+            var w = new SYNOWriter(resolution, fileType);
+            w.AddNote(1, 0, 0, 60, 100, 10);
+            w.AddNote(track, 10, 1, 62, 100, 10);
+            Assert.False(w.WriteToFile(path));
+            Assert.False(w.WriteToStream(new MemoryStream()));
+            Assert.Equal([warning, warning], log.Messages);
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Texts_are_written_as_single_bytes_or_utf8()
     {

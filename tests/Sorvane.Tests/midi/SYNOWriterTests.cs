@@ -131,7 +131,8 @@ public class SYNOWriterTests
             w.AddNote(track, 10, 1, 62, 100, 10);
             Assert.False(w.WriteToFile(path));
             Assert.False(w.WriteToStream(new MemoryStream()));
-            Assert.Equal([warning, warning], log.Messages);
+            // Other test classes log at the same time: only the writer's lines count.
+            Assert.Equal([warning, warning], log.Messages.Where(m => m.StartsWith("SYNOWriter", StringComparison.Ordinal)));
             Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
         }
         finally

@@ -1,5 +1,6 @@
 using System.Collections;
 using Sorvane.SoundFont;
+using Sorvane.Tests.Midi;
 using Tarvo;
 using Tarvo.Hosting;
 
@@ -86,7 +87,7 @@ public sealed class ManagerSelectionTests : IDisposable
         new GameObject("Manager").AddComponent<RavoVedizeGlobal>();
         RavoVedizeGlobal.SYNO_SelectSoundFont("Nope", restartPlayer: false);
         Assert.True(_host.RunUntil(() => player.Calls.Contains("StartSequencer"), 30));
-        Assert.Contains("SoundFont not found: Nope", log.Lines);
+        Assert.Contains("SoundFont not found: Nope", log.Messages);
         Assert.DoesNotContain("RePlay", player.Calls);
         Assert.Equal("Other", RavoVedizeGlobal.ImSFCurrent!.SoundFontName);
     }
@@ -97,8 +98,8 @@ public sealed class ManagerSelectionTests : IDisposable
         using var log = new LogCapture();
         File.Delete(Path.Combine(Folder("Other"), "Other_data.bytes"));
         new GameObject("Manager").AddComponent<RavoVedizeGlobal>();
-        Assert.Contains("Error when reading SoundFont data Other from SoundfontsDB/Other", log.Lines);
-        Assert.Contains("SoundFont not loaded.", log.Lines);
+        Assert.Contains("Error when reading SoundFont data Other from SoundfontsDB/Other", log.Messages);
+        Assert.Contains("SoundFont not loaded.", log.Messages);
         Assert.False(RavoVedizeGlobal.SYNO_SoundFontLoaded);
 
         // Tiny without its wave: still loaded, the sample counted, no points.
@@ -120,7 +121,7 @@ public sealed class ManagerSelectionTests : IDisposable
         RavoVedizeGlobal.CurrentMidiSet!.SetActiveSoundFont(0);
         RavoVedizeGlobal.LoadCurrentSF();
         Assert.Same(before, RavoVedizeGlobal.ImSFCurrent);
-        Assert.Contains(log.Lines, l => l.Contains("Not a RIFF file", StringComparison.Ordinal));
+        Assert.Contains(log.Messages, l => l.Contains("Not a RIFF file", StringComparison.Ordinal));
     }
 
     [Fact]

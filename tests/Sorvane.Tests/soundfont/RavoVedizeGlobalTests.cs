@@ -1,4 +1,5 @@
 using Sorvane.SoundFont;
+using Sorvane.Tests.Midi;
 using Tarvo;
 using Tarvo.Hosting;
 
@@ -65,12 +66,12 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         Assert.Equal((int)(s.End - s.Start), s.Data!.Length);
 
         manager.EndLoadingSF();
-        Assert.Contains("End loading SF, SYNO is ready to play", log.Lines);
-        Assert.Contains("   Presets Loaded: 129", log.Lines);
-        Assert.Contains("   Samples Loaded: " + sf.HiSf.Samples.Length, log.Lines);
+        Assert.Contains("End loading SF, SYNO is ready to play", log.Messages);
+        Assert.Contains("   Presets Loaded: 129", log.Messages);
+        Assert.Contains("   Samples Loaded: " + sf.HiSf.Samples.Length, log.Messages);
 
         Assert.False(RavoVedizeGlobal.SYNO_SelectBankDrum(200));
-        Assert.Contains("SYNO_SelectBankDrum: bank 200 outside of range", log.Lines);
+        Assert.Contains("SYNO_SelectBankDrum: bank 200 outside of range", log.Messages);
         Assert.False(RavoVedizeGlobal.SYNO_SelectBankInstrument(5));
         Assert.Equal(128, sf.DrumKitBankNumber);
     }
@@ -82,8 +83,8 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         StartManager(withResources: false);
         _host.RunFrames(5);
         Assert.False(RavoVedizeGlobal.SYNO_SoundFontLoaded);
-        Assert.Equal(2, log.Lines.Count(l => l == RavoVedizeGlobal.ErrorNoMidiFile));
-        Assert.Contains("SoundFont not loaded.", log.Lines);
+        Assert.Equal(2, log.Messages.Count(l => l == RavoVedizeGlobal.ErrorNoMidiFile));
+        Assert.Contains("SoundFont not loaded.", log.Messages);
         Assert.Empty(RavoVedizeGlobal.SYNO_ListMidi!);
     }
 
@@ -122,7 +123,7 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         using var log = new LogCapture();
         Assert.True(RavoVedizeGlobal.SYNO_LoadLiveSF(url, log: true, saveCache: false));
         Assert.True(_host.RunUntil(() => RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded != LoadingStatusSoundFontEnum.InProgress, TimeSpan.FromSeconds(30)));
-        Assert.Contains("Load SF Live.sf2 from cache", log.Lines);
+        Assert.Contains("Load SF Live.sf2 from cache", log.Messages);
         Assert.False(File.Exists(Path.Combine(RavoVedizeGlobal.SYNO_PathSoundFontCache, "Live.sf2")));
     }
 

@@ -1,4 +1,5 @@
 using Sorvane.SoundFont;
+using Sorvane.Tests.Midi;
 using static Sorvane.Tests.SoundFont.Sf2Bytes;
 
 namespace Sorvane.Tests.SoundFont;
@@ -108,7 +109,7 @@ public class SFLoadTests
         using var log = new LogCapture();
         byte[] file = Riff(List("INFO", Chunk("ifil", U16(3, 0)), Chunk("ICMT", new byte[40000])), Sdta(new byte[100]), Pdta());
         SFData sf = Load(file);
-        Assert.Contains("Sound font version is 3.0 which is newer than what this version of Smurf was designed for (v2.0x)", log.Lines);
+        Assert.Contains("Sound font version is 3.0 which is newer than what this version of Smurf was designed for (v2.0x)", log.Messages);
         Assert.Equal(100, sf.Sample24Data!.Length);
     }
 
@@ -137,7 +138,7 @@ public class SFLoadTests
         using var log = new LogCapture();
         HiGen g = Load(File(pdta: Pdta(pgen: Pgen(extraType: 53, extraAmount: 0)))).preset![0].Zone![1].gens![0];
         Assert.Equal((fluid_gen_flags.GEN_UNUSED, 0f), (g.flags, g.Val));
-        Assert.Contains("Generator found at preset level not valid Piano 1 53", log.Lines);
+        Assert.Contains("Generator found at preset level not valid Piano 1 53", log.Messages);
     }
 
     [Fact]

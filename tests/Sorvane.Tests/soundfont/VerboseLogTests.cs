@@ -1,4 +1,5 @@
 using Sorvane.SoundFont;
+using Sorvane.Tests.Midi;
 
 namespace Sorvane.Tests.SoundFont;
 
@@ -19,11 +20,11 @@ public class VerboseLogTests
         {
             SFFile.Verbose = false;
         }
-        Assert.Contains("Load Info. Chunk Size:26", log.Lines);
-        Assert.Contains("   INFO INAM_ID 'Test' Conv. bytes to string: 6 --> 4", log.Lines);
-        Assert.Contains("Samplepos:70 size:200", log.Lines);
-        Assert.Contains("   INFO INAM_ID 'Test' Conv. string to bytes: 4 --> 4 size:6 file pos advance:14", log.Lines);
-        Assert.Contains("INFO_ID writed:26 size:38 total:50", log.Lines);
-        Assert.Contains(log.Lines, l => l.StartsWith("SHDR_ID writed:92 size:100 total:", StringComparison.Ordinal));
+        Assert.Contains("Load Info. Chunk Size:26", log.Messages);
+        Assert.Contains("   INFO INAM_ID 'Test' Conv. bytes to string: 6 --> 4", log.Messages);
+        Assert.Contains("Samplepos:70 size:200", log.Messages);
+        Assert.Contains("   INFO INAM_ID 'Test' Conv. string to bytes: 4 --> 4 size:6 file pos advance:14", log.Messages);
+        Assert.Contains("INFO_ID writed:26 size:38 total:50", log.Messages);
+        Assert.Contains(log.Messages, l => l.StartsWith("SHDR_ID writed:92 size:100 total:", StringComparison.Ordinal));
     }
 }

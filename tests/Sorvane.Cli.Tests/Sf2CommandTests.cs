@@ -83,4 +83,14 @@ public sealed class Sf2CommandTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "SoundfontsDB")));
         Assert.Equal("<NotASet/>", File.ReadAllText(setPath));
     }
+
+    [Fact]
+    public void A_folder_for_a_file_or_a_missing_output_folder_gets_a_plain_reason()
+    {
+        var (code, _, err) = Run("sf2", "info", _dir);
+        Assert.Equal((1, $"sorvane: {_dir}: is a folder, not an SF2 file"), (code, err.TrimEnd()));
+        string missing = Path.Combine(_dir, "nowhere");
+        (code, _, err) = Run("sf2", "roundtrip", DefaultSf2(), Path.Combine(missing, "out.sf2"));
+        Assert.Equal((1, $"sorvane: {Path.Combine(missing, "out.sf2")}: The folder {missing} does not exist"), (code, err.TrimEnd()));
+    }
 }

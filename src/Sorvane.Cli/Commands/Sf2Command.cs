@@ -41,6 +41,11 @@ public sealed class Sf2Command : ICliCommand
     /// <summary>Reads an SF2 file; on failure prints the reader's fault text and returns null.</summary>
     private static SFData? Read(string path)
     {
+        if (Directory.Exists(path))
+        {
+            Fail($"{path}: is a folder, not an SF2 file");
+            return null;
+        }
         try
         {
             return new SFLoad(path, SFFile.SfSource.SF2).SfData;

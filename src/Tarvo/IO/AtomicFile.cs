@@ -10,13 +10,22 @@ namespace Tarvo.IO;
 public static class AtomicFile
 {
     /// <summary>Writes the file at <paramref name="path"/> through <paramref name="write"/>, given a seekable stream on the temporary file.</summary>
-    /// <remarks>Errors of <paramref name="write"/> and of the file system reach the caller; the target is then unchanged.</remarks>
+    /// <remarks>
+    /// Errors of <paramref name="write"/> and of the file system reach the caller; the target is then unchanged.
+    /// A missing folder is <see cref="DirectoryNotFoundException"/> and a folder in the target's place <see cref="IOException"/>.
+    /// </remarks>
     public static void Write(string path, Action<Stream> write)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
         string full = Path.GetFullPath(path);
-        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        string folder = Path.GetDirectoryName(full) ?? ".";
+        // Said here in the target's words: the file system would name the temporary file instead.
+        if (!Directory.Exists(folder))
+            throw new DirectoryNotFoundException("The folder " + folder + " does not exist");
+        if (Directory.Exists(full))
+            throw new IOException(full + " is a folder");
+        string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))

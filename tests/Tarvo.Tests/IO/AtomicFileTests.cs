@@ -36,4 +36,15 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
         Assert.Equal([path], Directory.GetFiles(_folder));
     }
+
+    [Fact]
+    public void A_missing_folder_or_a_folder_in_the_way_is_said_in_the_targets_words()
+    {
+        string missing = Path.Combine(_folder, "nowhere");
+        var notFound = Assert.Throws<DirectoryNotFoundException>(() => AtomicFile.WriteAllBytes(Path.Combine(missing, "a.mid"), [1]));
+        Assert.Equal("The folder " + missing + " does not exist", notFound.Message);
+        string sub = Directory.CreateDirectory(Path.Combine(_folder, "sub")).FullName;
+        Assert.Equal(sub + " is a folder", Assert.Throws<IOException>(() => AtomicFile.WriteAllText(sub, "x")).Message);
+        Assert.Empty(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
+    }
 }

@@ -19,6 +19,12 @@ public abstract class fluid_iir_filter
     /// <summary>Transition length of a coefficient change, in samples.</summary>
     public readonly int FLUID_BUFSIZE;
 
+    /// <summary>
+    /// Largest gain of the response at any frequency, in centibels, never below 0: the resonance peak with the gain
+    /// compensation applied. The voice adds it to its level bound when it decides whether it can still be heard.
+    /// </summary>
+    public float MaxGainCb { get; private set; }
+
     /// <summary>Creates a filter whose coefficient changes take <paramref name="bufSize"/> samples.</summary>
     protected fluid_iir_filter(int bufSize) => FLUID_BUFSIZE = bufSize > 0 ? bufSize : 64;
 
@@ -39,6 +45,20 @@ public abstract class fluid_iir_filter
 
     /// <summary>Recomputes the coefficients for the cut-off moved by <paramref name="fres_mod"/> cents and <paramref name="offset"/> Hz.</summary>
     public abstract void fluid_iir_filter_calc(float output_rate, float fres_mod, float offset);
+
+    /// <summary>Works out <see cref="MaxGainCb"/> for a linear Q and gain; a Q of 0 (filter off) passes the signal unchanged.</summary>
+    protected void SetMaxGain(double q_lin, double filter_gain)
+    {
+        if (!(q_lin > 0))
+        {
+            MaxGainCb = 0f;
+            return;
+        }
+        // Peak of a two-pole response of quality q: q / sqrt(1 - 1 / 4q²) above q = 1/√2, else the flat pass band.
+        double peak = q_lin > Math.Sqrt(0.5) ? q_lin / Math.Sqrt(1.0 - 1.0 / (4.0 * q_lin * q_lin)) : 1.0;
+        double g = peak * filter_gain;
+        MaxGainCb = g > 1.0 && double.IsFinite(g) ? (float)(200.0 * Math.Log10(g)) : g > 1.0 ? 1440f : 0f;
+    }
 
     /// <summary>Linear Q of a SoundFont resonance: <paramref name="q"/> centibels plus <paramref name="offset"/> dB.</summary>
     protected static double QLinear(float q, float offset, fluid_iir_filter_flags flags)

@@ -51,6 +51,7 @@ public sealed class fluid_iir_filter_64 : fluid_iir_filter
         this.flags = flags;
         q_lin = 0;
         filter_gain = 1;
+        SetMaxGain(q_lin, filter_gain);
         fluid_iir_filter_reset();
     }
 
@@ -77,6 +78,7 @@ public sealed class fluid_iir_filter_64 : fluid_iir_filter
         q_lin = QLinear(q, offset, flags);
         filter_gain = 1.0;
         if ((flags & fluid_iir_filter_flags.FLUID_IIR_NO_GAIN_AMP) == 0 && q_lin > 0) filter_gain = 1.0 / Math.Sqrt(q_lin);
+        SetMaxGain(q_lin, filter_gain);
         last_fres = -1;
     }
 

@@ -42,6 +42,7 @@ public class VoiceDiagnosticsTests
             [fluid_gen_type.GEN_VOLENVDECAY] = -4000,
         });
         fading.Render(100);
-        Assert.Contains("CutOff 0.0000 < 0.0001", log.Messages);
+        // The level bound that ended it, just under the cut-off.
+        Assert.Contains(log.Messages, m => m.StartsWith("CutOff 0.000", StringComparison.Ordinal) && m.EndsWith(" < 0.0001", StringComparison.Ordinal));
     }
 }

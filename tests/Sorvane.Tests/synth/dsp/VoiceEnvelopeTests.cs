@@ -62,18 +62,59 @@ public class VoiceEnvelopeTests
     }
 
     [Fact]
-    public void Release_falls_to_silence_in_its_time_and_ends_the_voice()
+    public void Release_falls_linearly_in_decibels_and_ends_the_voice_once_under_the_cut_off()
     {
         var rig = new VoiceRig();
-        rig.Start(TestSamples.Sine(), gens: Env(release: 0)); // 1 s release
+        rig.Start(TestSamples.Sine(), gens: Env(release: 0)); // 1 s release: 96 dB in 750 blocks
+        rig.Render(10);
+        rig.Voice.fluid_rvoice_noteoff(false);
+        var peaks = BlockPeaks(rig.Render(800).Left);
+        // Linear in dB: half-way through, 48 dB down.
+        Assert.InRange(Measure.Db(peaks[375] / peaks[0]), -49.5, -46.5);
+        // The cut-off (0.0001) is 80 dB down, plus the 1.5 dB the filter passes at its default Q: reached after
+        // 815/960 of the release, long before its natural end.
+        int silent = FirstBlock(peaks, p => p == 0);
+        Assert.InRange(silent, 637 - 2, 637 + 2);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, rig.Voice.status);
+    }
+
+    /// <summary>
+    /// A released tail ends within a couple of blocks of the point where the loudest level it could still reach
+    /// falls under the cut-off, counting the voice's attenuation, a resonance peak of its filter and the lift of its
+    /// tremolo; until then it sounds.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 637, -80.0)]     // 815 cB of release: 800 and the filter's 1.5 dB pass band at Q 0
+    [InlineData(200f, 0f, 0f, 481, -80.0)]   // 20 dB attenuation: 615 cB of release
+    [InlineData(0f, 200f, 0f, 692, -97.0)]   // 20 dB resonance peaks 8.5 dB up (and passes the sine 8.5 dB down)
+    [InlineData(0f, 0f, 100f, 715, -90.0)]   // a 10 dB tremolo could lift the tail by 10 dB
+    public void A_released_tail_ends_soon_after_it_can_no_longer_be_heard(float attenuation, float q, float tremolo, int endBlock, double endDb)
+    {
+        var rig = new VoiceRig();
+        var gens = Env(release: 0);
+        gens[fluid_gen_type.GEN_ATTENUATION] = attenuation;
+        gens[fluid_gen_type.GEN_FILTERQ] = q;
+        gens[fluid_gen_type.GEN_MODLFOTOVOL] = tremolo;
+        rig.Start(TestSamples.Sine(), gens: gens);
         rig.Render(10);
         rig.Voice.fluid_rvoice_noteoff(false);
         var peaks = BlockPeaks(rig.Render(800).Left);
         int silent = FirstBlock(peaks, p => p == 0);
-        Assert.InRange(silent, 750 - 2, 750 + 2);
+        Assert.InRange(silent, endBlock - 2, endBlock + 2);
         Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, rig.Voice.status);
-        // Linear in dB: half-way through, 48 dB down.
-        Assert.InRange(Measure.Db(peaks[375] / peaks[0]), -49.5, -46.5);
+        // The last block it sounded was just above the bound's cut-off: nothing audible was taken away.
+        Assert.InRange(Measure.Db(peaks[silent - 1] / rig.Voice.amp_left), endDb - 1.5, endDb + 1.5);
+    }
+
+    [Theory]
+    [InlineData(800f, true)]  // sustain 76.8 dB down: audible, held
+    [InlineData(870f, false)] // 83.5 dB down: under the cut-off although the envelope value is still 0.13
+    public void A_held_note_ends_only_when_its_sustain_is_under_the_cut_off(float sustain, bool held)
+    {
+        var rig = new VoiceRig();
+        rig.Start(TestSamples.Sine(), gens: Env(decay: -2400, sustain: sustain));
+        rig.Render(300);
+        Assert.Equal(held, rig.Voice.IsPlaying);
     }
 
     [Fact]

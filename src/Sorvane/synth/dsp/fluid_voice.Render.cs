@@ -74,11 +74,8 @@ public sealed partial class fluid_voice
             if (ampMax >= cutOff)
             {
                 // The envelope value runs linearly in decibels, so late in a decay or release the level lies far
-                // below the value itself: bound the level the voice can still reach (its lowest attenuation, the
-                // tremolo's largest lift, the filter's resonance peak, samples at full scale) and end the voice once
-                // that bound is under the cut-off too.
-                ampMax = fluid_conv.fluid_cb2amp(min_attenuation_cB - resonant_filter.MaxGainCb
-                    + Math.Max(0f, fluid_conv.FLUID_PEAK_ATTENUATION * (1f - volenv_val) - Math.Abs(modlfo_to_vol)));
+                // below the value itself: end the voice once the loudest level it can still reach is under the cut-off.
+                ampMax = LevelBound();
             }
             if (ampMax < cutOff)
             {

@@ -88,4 +88,19 @@ public class RealTimeTests
             Assert.Equal(b, d);
         }
     }
+
+    [Fact]
+    public void Vectorised_loop_peak_equals_the_scalar_reference()
+    {
+        var rnd = new Random(7);
+        for (int round = 0; round < 40; round++)
+        {
+            var x = new float[rnd.Next(0, 100)];
+            for (int i = 0; i < x.Length; i++) x[i] = (float)(rnd.NextDouble() * 2 - 1) * 0.5f;
+            if (round % 5 == 4 && x.Length > 0) x[rnd.Next(x.Length)] = float.NaN;
+            float expected = 0f;
+            foreach (float v in x) expected = float.IsNaN(v) ? Math.Max(expected, 1f) : Math.Max(expected, Math.Abs(v));
+            Assert.Equal(expected, fluid_voice.PeakMagnitude(x));
+        }
+    }
 }

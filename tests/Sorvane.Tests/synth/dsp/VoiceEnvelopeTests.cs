@@ -84,18 +84,22 @@ public class VoiceEnvelopeTests
     /// tremolo; until then it sounds.
     /// </summary>
     [Theory]
-    [InlineData(0f, 0f, 0f, 637, -80.0)]     // 815 cB of release: 800 and the filter's 1.5 dB pass band at Q 0
-    [InlineData(200f, 0f, 0f, 481, -80.0)]   // 20 dB attenuation: 615 cB of release
-    [InlineData(0f, 200f, 0f, 692, -97.0)]   // 20 dB resonance peaks 8.5 dB up (and passes the sine 8.5 dB down)
-    [InlineData(0f, 0f, 100f, 715, -90.0)]   // a 10 dB tremolo could lift the tail by 10 dB
-    public void A_released_tail_ends_soon_after_it_can_no_longer_be_heard(float attenuation, float q, float tremolo, int endBlock, double endDb)
+    [InlineData(0f, 0f, 0f, 1f, 637, -80.0)]     // 815 cB of release: 800 and the filter's 1.5 dB pass band at Q 0
+    [InlineData(200f, 0f, 0f, 1f, 481, -80.0)]   // 20 dB attenuation: 615 cB of release
+    [InlineData(0f, 200f, 0f, 1f, 692, -97.0)]   // 20 dB resonance peaks 8.5 dB up (and passes the sine 8.5 dB down)
+    [InlineData(0f, 0f, 100f, 1f, 715, -90.0)]   // a 10 dB tremolo could lift the tail by 10 dB
+    [InlineData(0f, 0f, 0f, 0.1f, 505, -83.0)]   // a loop peaking 20 dB down, less 3 dB for interpolation overshoot
+    public void A_released_tail_ends_soon_after_it_can_no_longer_be_heard(float attenuation, float q, float tremolo, float loopLevel,
+        int endBlock, double endDb)
     {
         var rig = new VoiceRig();
+        var sample = TestSamples.Sine();
+        for (int i = 0; i < sample.Data!.Length; i++) sample.Data[i] *= loopLevel;
         var gens = Env(release: 0);
         gens[fluid_gen_type.GEN_ATTENUATION] = attenuation;
         gens[fluid_gen_type.GEN_FILTERQ] = q;
         gens[fluid_gen_type.GEN_MODLFOTOVOL] = tremolo;
-        rig.Start(TestSamples.Sine(), gens: gens);
+        rig.Start(sample, gens: gens);
         rig.Render(10);
         rig.Voice.fluid_rvoice_noteoff(false);
         var peaks = BlockPeaks(rig.Render(800).Left);
@@ -104,6 +108,7 @@ public class VoiceEnvelopeTests
         Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, rig.Voice.status);
         // The last block it sounded was just above the bound's cut-off: nothing audible was taken away.
         Assert.InRange(Measure.Db(peaks[silent - 1] / rig.Voice.amp_left), endDb - 1.5, endDb + 1.5);
+        Assert.True(rig.Voice.has_looped);
     }
 
     [Theory]

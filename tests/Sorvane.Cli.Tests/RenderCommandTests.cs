@@ -81,11 +81,21 @@ public sealed class RenderCommandTests : IDisposable
 
         var bytes = outputs[0];
         Assert.Equal("RIFF"u8.ToArray(), bytes[..4]);
-        Assert.Equal(pcm16 ? 1 : 3, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(20)));
-        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
-        Assert.Equal(48000, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
-        int dataBytes = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
-        Assert.Equal(bytes.Length - 44, dataBytes);
+        Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
+        Assert.Equal("WAVE"u8.ToArray(), bytes[8..12]);
+        var chunks = Chunks(bytes);
+        // The standard forms: PCM with the 16-byte format chunk; float with an 18-byte one (no extension) and a fact chunk.
+        Assert.Equal(pcm16 ? ["fmt ", "data"] : ["fmt ", "fact", "data"], chunks.Select(c => c.Id));
+        var fmt = bytes.AsSpan(chunks[0].At, chunks[0].Size);
+        Assert.Equal(pcm16 ? 16 : 18, fmt.Length);
+        Assert.Equal(pcm16 ? 1 : 3, BinaryPrimitives.ReadInt16LittleEndian(fmt));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(fmt[2..]));
+        Assert.Equal(48000, BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]));
+        Assert.Equal(pcm16 ? 4 : 8, BinaryPrimitives.ReadInt16LittleEndian(fmt[12..]));
+        if (!pcm16) Assert.Equal(0, BinaryPrimitives.ReadInt16LittleEndian(fmt[16..]));
+        int dataAt = chunks[^1].At, dataBytes = chunks[^1].Size;
+        Assert.Equal(bytes.Length - dataAt, dataBytes);
+        if (!pcm16) Assert.Equal(dataBytes / 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(chunks[1].At)));
         double seconds = dataBytes / (pcm16 ? 4.0 : 8.0) / 48000;
         // One second of music, then the release tails and a short tail; never the silence of a runaway render.
         Assert.InRange(seconds, 1.0, 8.0);
@@ -95,12 +105,25 @@ public sealed class RenderCommandTests : IDisposable
         int frames = dataBytes / (pcm16 ? 4 : 8);
         for (int i = 0; i < 2 * frames; i++)
         {
-            double v = pcm16 ? BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)) / 32768.0 : BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(44 + 4 * i));
+            double v = pcm16 ? BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(dataAt + 2 * i)) / 32768.0 : BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(dataAt + 4 * i));
             peak = Math.Max(peak, Math.Abs(v));
             if (i < 2 * 4800) peakFirst = Math.Max(peakFirst, Math.Abs(v));
         }
         Assert.True(peakFirst > 0.01, "silent start");
         Assert.InRange(peak, 0.01, 0.999);
+    }
+
+    /// <summary>The chunks after the RIFF header: identifier, offset of the body, body size.</summary>
+    private static List<(string Id, int At, int Size)> Chunks(byte[] wav)
+    {
+        var chunks = new List<(string, int, int)>();
+        for (int at = 12; at + 8 <= wav.Length;)
+        {
+            int size = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(at + 4));
+            chunks.Add((System.Text.Encoding.ASCII.GetString(wav, at, 4), at + 8, size));
+            at += 8 + size + (size & 1);
+        }
+        return chunks;
     }
 
     [Fact]

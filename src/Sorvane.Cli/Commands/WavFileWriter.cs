@@ -7,9 +7,14 @@ namespace Sorvane.Cli.Commands;
 /// Writes a stereo WAV file block by block, as 32-bit float or 16-bit PCM, into a file beside the target that
 /// replaces it only once complete: an existing file is never left half-written.
 /// </summary>
+/// <remarks>
+/// PCM gets the plain 16-byte format chunk. Float gets the form every reader takes without complaint: an 18-byte
+/// format chunk whose extension size is 0, and a fact chunk with the number of frames.
+/// </remarks>
 internal sealed class WavFileWriter : IDisposable
 {
-    private const int HeaderBytes = 44;
+    private const int PcmHeaderBytes = 44, FloatHeaderBytes = 58;
+    private readonly int _headerBytes;
     private readonly string _target;
     private readonly string _temporary;
     private readonly FileStream _stream;
@@ -25,8 +30,9 @@ internal sealed class WavFileWriter : IDisposable
         _temporary = Path.Combine(Path.GetDirectoryName(_target)!, "." + Path.GetFileName(_target) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
         _pcm16 = pcm16;
         _rate = rate;
+        _headerBytes = pcm16 ? PcmHeaderBytes : FloatHeaderBytes;
         _stream = new FileStream(_temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
-        _stream.Write(new byte[HeaderBytes]);
+        _stream.Write(new byte[_headerBytes]);
     }
 
     /// <summary>Appends interleaved stereo frames.</summary>
@@ -62,24 +68,33 @@ internal sealed class WavFileWriter : IDisposable
     /// <summary>Completes the header and moves the file over the target.</summary>
     public void Commit()
     {
-        var header = new byte[HeaderBytes];
+        var header = new byte[_headerBytes];
         var h = header.AsSpan();
         short bits = (short)(_pcm16 ? 16 : 32);
         short blockAlign = (short)(2 * bits / 8);
-        long riff = Math.Min(uint.MaxValue, _dataBytes + HeaderBytes - 8);
+        uint dataBytes = (uint)Math.Min(uint.MaxValue - _headerBytes, _dataBytes);
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)riff);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], dataBytes + (uint)_headerBytes - 8);
         "WAVE"u8.CopyTo(h[8..]);
         "fmt "u8.CopyTo(h[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);                      // fmt chunk size
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], _pcm16 ? 16 : 18);           // fmt chunk size
         BinaryPrimitives.WriteInt16LittleEndian(h[20..], (short)(_pcm16 ? 1 : 3));   // PCM or IEEE float
         BinaryPrimitives.WriteInt16LittleEndian(h[22..], 2);                       // channels
         BinaryPrimitives.WriteInt32LittleEndian(h[24..], _rate);                   // sample rate
         BinaryPrimitives.WriteInt32LittleEndian(h[28..], _rate * blockAlign);      // byte rate
         BinaryPrimitives.WriteInt16LittleEndian(h[32..], blockAlign);              // block align
         BinaryPrimitives.WriteInt16LittleEndian(h[34..], bits);                    // bits per sample
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)Math.Min(uint.MaxValue, _dataBytes));
+        var rest = h[36..];
+        if (!_pcm16)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(h[36..], 0);                   // extension size: none
+            "fact"u8.CopyTo(h[38..]);
+            BinaryPrimitives.WriteInt32LittleEndian(h[42..], 4);                   // fact chunk size
+            BinaryPrimitives.WriteUInt32LittleEndian(h[46..], dataBytes / (uint)blockAlign); // frames
+            rest = h[50..];
+        }
+        "data"u8.CopyTo(rest);
+        BinaryPrimitives.WriteUInt32LittleEndian(rest[4..], dataBytes);
         _stream.Position = 0;
         _stream.Write(header);
         _stream.Flush(true);

@@ -175,7 +175,10 @@ public partial class MidiLoad
     public List<SYNOEvent>? fluid_player_callback(int msec, int idSession) => fluid_player_callback((double)msec, idSession);
 
     /// <summary>Same as <see cref="fluid_player_callback(int, int)"/> with a time in fractional milliseconds.</summary>
-    public List<SYNOEvent>? fluid_player_callback(double msec, int idSession)
+    public List<SYNOEvent>? fluid_player_callback(double msec, int idSession) => fluid_player_callback(msec, idSession, null);
+
+    /// <summary>Same as <see cref="fluid_player_callback(double, int)"/>, the list taken from <paramref name="lists"/> when given.</summary>
+    internal List<SYNOEvent>? fluid_player_callback(double msec, int idSession, EventListPool? lists)
     {
         var events = SYNO_MidiEvents;
         if (next_event < 0 || events is null) return null;
@@ -209,7 +212,7 @@ public partial class MidiLoad
                 {
                     if (e.Command == SYNOCommand.MetaEvent) ApplyMeta(e, seeking, ref limit);
                     e.IdSession = idSession;
-                    (result ??= []).Add(e);
+                    (result ??= lists?.Rent() ?? []).Add(e);
                 }
                 next_event++;
             }

@@ -4,7 +4,7 @@ namespace Sorvane.Midi;
 
 public partial class SYNOEvent
 {
-    /// <summary>Voices the synthesizer started for this event; null until it starts one.</summary>
+    /// <summary>Voices the synthesizer started for this event, at its latest play; null (or empty) until it starts one.</summary>
     /// <remarks>Filled by the synthesizer under its lock; read by the event's owner through <see cref="IsOver"/>.</remarks>
     public List<fluid_voice>? Voices;
 

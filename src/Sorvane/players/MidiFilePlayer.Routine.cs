@@ -13,6 +13,10 @@ public partial class MidiFilePlayer
 {
     private readonly List<SYNOEvent> _oneEvent = new(1);
 
+    // The lists the sequencer step fills come from here and go back once the application has seen them, so the
+    // step allocates nothing on the audio or MIDI thread once warm. Both ends hold the synthesizer's lock.
+    private readonly EventListPool _eventLists = new();
+
     /// <summary>
     /// The playing routine (main thread, one period every <see cref="delayMilliSeconde"/> ms): start, fades, pause,
     /// distance pause, end detection, auto-restart and the application events.
@@ -94,6 +98,7 @@ public partial class MidiFilePlayer
         // A pending fade in starts from silence, not from a first block at full level.
         volumeStartStop = needDelayToStart && delayRampUpSecond > 0 ? 0f : 1f;
         IdSession++;
+        PrepareVoiceLists(midi);
         midi.ReadyToPlay = true;
     }
 
@@ -201,19 +206,39 @@ public partial class MidiFilePlayer
         if (replayMidi && !stopMidi) SYNO_Play(false);
     }
 
-    /// <summary>Hands the lists queued by the sequencer to the application, oldest first. Main thread.</summary>
+    // Each note-on keeps the voices it started in its own list: made here, on the main thread, rather than by the
+    // step that plays the note on the audio or MIDI thread.
+    private static void PrepareVoiceLists(MidiLoad midi)
+    {
+        var events = midi.SYNO_MidiEvents;
+        if (events is null) return;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Command == SYNOCommand.NoteOn) e.Voices ??= new List<Synth.Dsp.fluid_voice>(2);
+        }
+    }
+
+    /// <summary>
+    /// Hands the lists queued by the sequencer to the application, oldest first. Main thread. A list is the
+    /// application's during its <see cref="OnEventNotesMidi"/> call only: it is then emptied and reused by a later
+    /// step, so a handler that keeps the events copies them.
+    /// </summary>
     public void DequeueMidiEvents()
     {
         var queue = QueueMidiEvents;
         if (queue is null) return;
+        List<SYNOEvent>? seen = null;
         while (true)
         {
             List<SYNOEvent>? events;
             lock (this)
             {
+                if (seen is not null) _eventLists.Return(seen);
                 if (queue.Count == 0) return;
                 events = queue.Dequeue();
             }
+            seen = events;
             if (events is null || events.Count == 0) continue;
             if (IsSpatialMaster) HandToSpatialCopies(events);
             else

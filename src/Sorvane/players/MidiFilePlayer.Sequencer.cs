@@ -85,14 +85,14 @@ public partial class MidiFilePlayer
             if (!midi.CheckInnerLoop(SYNO_InnerLoop)) return;
 
             long r0 = clock.StopwatchTimestamp;
-            var events = midi.fluid_player_callback(t, IdSession);
+            var events = midi.fluid_player_callback(t, IdSession, _eventLists);
             long r1 = clock.StopwatchTimestamp;
             StatReadMidiMS = (r1 - r0) * 1000d / clock.StopwatchFrequency;
             if (events is null || events.Count == 0) return;
 
             StatDeltaTimeMidi = t - lasttimeMidiFromStartPlay;
             lasttimeMidiFromStartPlay = t;
-            (QueueMidiEvents ??= new Queue<List<SYNOEvent>>()).Enqueue(events);
+            (QueueMidiEvents ??= new Queue<List<SYNOEvent>>(64)).Enqueue(events);
             long r2 = clock.StopwatchTimestamp;
             StatEnqueueMidiMS = (r2 - r1) * 1000d / clock.StopwatchFrequency;
             if (!SYNO_DirectSendToPlayer) return;

@@ -45,7 +45,7 @@ public partial class MidiSynth
             if (!spatialize) ClearSpatialSynths();
             FreeVoices = new List<fluid_voice>(64);
             QueueSynthCommand = new Queue<SynthCommand>(64);
-            QueueMidiEvents = new Queue<List<Midi.SYNOEvent>>();
+            QueueMidiEvents = new Queue<List<Midi.SYNOEvent>>(64);
             if (state != fluid_synth_status.FLUID_SYNTH_PLAYING)
             {
                 fluid_conv.fluid_conversion_config();

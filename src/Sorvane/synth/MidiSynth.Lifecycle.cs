@@ -35,9 +35,18 @@ public partial class MidiSynth
             if (!SYNO_AudioSettingFromTarvo)
             {
                 if (VerboseSynth) Log.Info(string.Format(null, "Set specific rate and dsp size indexBuffSize:{0}", indexBuffSize));
-                if (SYNO_EnableFreeSynthRate) SYNO_SynthRate = (int)OutputRate;
-                else SYNO_IndexSynthRate = indexSynthRate;
-                SYNO_IndexSynthBuffSize = indexBuffSize;
+                // The settings only choose the rate and block size here: the stream opens once, below, with both.
+                _deferStreamOpen = true;
+                try
+                {
+                    if (SYNO_EnableFreeSynthRate) SYNO_SynthRate = (int)OutputRate;
+                    else SYNO_IndexSynthRate = indexSynthRate;
+                    SYNO_IndexSynthBuffSize = indexBuffSize;
+                }
+                finally
+                {
+                    _deferStreamOpen = false;
+                }
             }
             BuildInterpolationTables();
             lock (this)
@@ -49,7 +58,10 @@ public partial class MidiSynth
                 }
                 SYNO_EffectSoundFont.Init(this);
             }
+            float asked = OutputRate;
             InitOboe();
+            // A device that grants another rate gets effects and voices built for the rate it runs at.
+            if (OutputRate != asked) ApplyOutputRate();
             RaiseOnEventSynthStarted();
         }
         catch (Exception ex)

@@ -58,7 +58,9 @@ public partial class MidiSynth
 
         if (SYNO_ReleaseSameNote) ReleaseSameNote(midiEvent.Channel, key);
 
-        midiEvent.Voices = new List<fluid_voice>(2);
+        // An event played again (a loop, a replay) reuses its list: a note-on allocates nothing on the audio thread once warm.
+        if (midiEvent.Voices is { } reused) reused.Clear();
+        else midiEvent.Voices = new List<fluid_voice>(2);
         var preset = channel.hiPreset;
         var presetGlobal = preset.GlobalZone;
         var presetZones = preset.Zone ?? [];

@@ -29,9 +29,13 @@ public partial class MidiSynth
     /// <summary>Sequencer timings for the statistics text; a synthesizer without a sequencer shows zeros.</summary>
     public virtual SequencerTimingStats MidiTimingStats => default;
 
+    // Set while the start applies the rate and block-size settings, so that the stream is opened once, after both.
+    private bool _deferStreamOpen;
+
     /// <summary>(Re)opens the output stream at <see cref="OutputRate"/> and <see cref="DspBufferSize"/>. Main thread.</summary>
     public void InitOboe()
     {
+        if (_deferStreamOpen) return;
         try { InitOboeStream(); }
         catch (Exception ex) { Log.Exception(ex); }
     }

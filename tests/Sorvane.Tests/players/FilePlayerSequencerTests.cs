@@ -1,5 +1,6 @@
 using Sorvane.Midi;
 using Sorvane.Players;
+using Sorvane.Tests.Synth;
 
 namespace Sorvane.Tests.Players;
 
@@ -225,6 +226,56 @@ public class FilePlayerSequencerTests
         for (int i = 0; i < 2000; i++) Block(); // under 3 s: the sounding note, no event due
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(h.Player.SYNO_StatVoiceCountActive > 0);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Steps_with_due_events_allocate_nothing_once_warm(bool onAudioThread)
+    {
+        // Two channels of short notes every 60 ticks with controllers, looped endlessly over 2 s: after the first
+        // passes every step hands out events, starts and ends voices, and nothing more is allocated for it.
+        var events = new List<(long, byte[])> { (0, Smf.Text("@ACTION:INNER_LOOP(1,1920,0)")), (0, Smf.Program(1, 5)) };
+        for (long t = 0; t < 1920; t += 60)
+        {
+            events.AddRange(Smf.Note(t, 0, 60 + (int)(t / 60 % 12), 50));
+            events.AddRange(Smf.Note(t + 30, 1, 48 + (int)(t / 60 % 7), 100));
+            events.Add((t + 10, Smf.Control(0, 7, 80 + (int)(t / 60 % 20))));
+        }
+        events.AddRange(Smf.Note(4000, 0, 72, 50)); // past the loop: the sequence does not end while it loops
+        using var h = new PlayerHarness<MidiFilePlayer>();
+        // The MIDI thread's step is the same call; here the test thread makes it, at every block, on the audio clock.
+        h.Player.SYNO_ThreadMidiWait = 1;
+        int handed = 0;
+        h.Player.OnEventNotesMidi = list => handed += list.Count;
+        h.Player.SYNO_Play(Smf.Format0(Ppq, events));
+        Assert.True(h.RunUntil(() => h.Player.SYNO_StatVoiceCountActive > 0));
+        h.Player.audioThreadMidi = onAudioThread;
+        const int block = PlayerHarness<MidiFilePlayer>.Block;
+        var data = new float[2 * block];
+        var step = TimeSpan.FromTicks(block * TimeSpan.TicksPerSecond / TestSoundFont.Rate);
+        long Blocks(int count)
+        {
+            long allocated = 0;
+            for (int i = 0; i < count; i++)
+            {
+                h.Clock.Advance(step);
+                Array.Clear(data);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (!onAudioThread) h.Player.PlayMidi();
+                h.Player.OnAudioData(data, block);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                // The main thread's side, outside the measure: the lists go to the application and come back.
+                if (i % 8 == 0) h.Player.DequeueMidiEvents();
+            }
+            return allocated;
+        }
+        Blocks(3 * 1500); // three passes of the loop (1500 blocks of 64 frames are 2 s)
+        int handedBefore = handed;
+        long loopsBefore = h.Player.SYNO_InnerLoop.Count;
+        Assert.Equal(0, Blocks(3 * 1500));
+        Assert.True(h.Player.SYNO_InnerLoop.Count - loopsBefore >= 2, "the loop went round " + h.Player.SYNO_InnerLoop);
+        Assert.True(handed - handedBefore > 200, "events were handed out");
     }
 
     [Fact]

@@ -48,6 +48,35 @@ public unsafe class MidiSynthOboeTests
         Assert.Null(h.Synth.oboeAudioStream);
     }
 
+    private static delegate* unmanaged<nint, nint*, int> s_offlineOpen;
+    private static int s_opens;
+
+    [UnmanagedCallersOnly]
+    private static int CountingOpen(nint builder, nint* stream)
+    {
+        s_opens++;
+        return s_offlineOpen(builder, stream);
+    }
+
+    [Fact]
+    public void The_start_opens_the_stream_once_with_the_rate_and_block_size_asked()
+    {
+        var api = OboeApi.Offline.Clone("counting");
+        s_offlineOpen = api.O_AudioStreamBuilder_openStream;
+        api.O_AudioStreamBuilder_openStream = &CountingOpen;
+        s_opens = 0;
+        using var h = new SynthHarness(s =>
+        {
+            s.AudioApiOverride = api;
+            s.SYNO_EnableFreeSynthRate = false;
+            s.indexSynthRate = 2; // 48000 Hz, chosen by index: the rate setter runs at the start too
+        });
+        Assert.Equal(1, s_opens);
+        Assert.Equal((48000, 64), (h.Synth.oboeAudioStream!.SampleRate, h.Synth.oboeAudioStream.FramesPerCallback));
+        h.Synth.SYNO_IndexSynthBuffSize = 2;
+        Assert.Equal(2, s_opens);
+    }
+
     [UnmanagedCallersOnly]
     private static int RefuseOpen(nint builder, nint* stream)
     {

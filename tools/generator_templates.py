@@ -161,9 +161,13 @@ def main():
     folder = os.path.join(root, "GeneratorTemplate")
     os.makedirs(folder, exist_ok=True)
     for file, lines in (("GammeDefinition.txt", scale_lines()), ("ChordLib.txt", chord_lines())):
-        with open(os.path.join(folder, file), "w", encoding="utf-8", newline="") as f:
+        target = os.path.join(folder, file)
+        # Written beside the table and moved over it, so an existing table is replaced only by a whole one.
+        temp = target + ".tmp"
+        with open(temp, "w", encoding="utf-8", newline="") as f:
             f.write("\r\n".join(lines) + "\r\n")
-        print("wrote", os.path.join(folder, file))
+        os.replace(temp, target)
+        print("wrote", target)
 
 
 if __name__ == "__main__":

@@ -4,7 +4,8 @@ namespace Sorvane.Binding;
 /// <remarks>
 /// Driven from the main thread; <see cref="Dispose"/> may also come from an error callback on the plugin's thread.
 /// The stream's handle keeps it alive until it is disposed, even when the application drops every reference.
-/// After <see cref="Dispose"/> every operation answers <see cref="Result.ErrorNull"/> or 0 and reaches nothing.
+/// After <see cref="Dispose"/> every operation answers <see cref="Result.ErrorNull"/> or 0 and reaches nothing; a call
+/// already under way on another thread keeps the native stream until it returns, and the stream is deleted then.
 /// </remarks>
 public unsafe class AudioStream : AudioStreamBase
 {
@@ -19,19 +20,39 @@ public unsafe class AudioStream : AudioStreamBase
     }
 
     /// <summary>Starts the stream, waiting at most <paramref name="timeoutNanoseconds"/>.</summary>
-    public Result Start(long timeoutNanoseconds = Constants.DefaultTimeoutNanos) => (Result)Api.O_AudioStream_start(LivePointer, timeoutNanoseconds);
+    public Result Start(long timeoutNanoseconds = Constants.DefaultTimeoutNanos)
+    {
+        using var use = Enter();
+        return (Result)Api.O_AudioStream_start(use.Pointer, timeoutNanoseconds);
+    }
 
     /// <summary>Pauses an output stream.</summary>
-    public Result Pause(long timeoutNanoseconds = Constants.DefaultTimeoutNanos) => (Result)Api.O_AudioStream_pause(LivePointer, timeoutNanoseconds);
+    public Result Pause(long timeoutNanoseconds = Constants.DefaultTimeoutNanos)
+    {
+        using var use = Enter();
+        return (Result)Api.O_AudioStream_pause(use.Pointer, timeoutNanoseconds);
+    }
 
     /// <summary>Discards what an output stream has queued.</summary>
-    public Result Flush(long timeoutNanoseconds = Constants.DefaultTimeoutNanos) => (Result)Api.O_AudioStream_flush(LivePointer, timeoutNanoseconds);
+    public Result Flush(long timeoutNanoseconds = Constants.DefaultTimeoutNanos)
+    {
+        using var use = Enter();
+        return (Result)Api.O_AudioStream_flush(use.Pointer, timeoutNanoseconds);
+    }
 
     /// <summary>Stops the stream; on return no data callback runs.</summary>
-    public Result Stop(long timeoutNanoseconds = Constants.DefaultTimeoutNanos) => (Result)Api.O_AudioStream_stop(LivePointer, timeoutNanoseconds);
+    public Result Stop(long timeoutNanoseconds = Constants.DefaultTimeoutNanos)
+    {
+        using var use = Enter();
+        return (Result)Api.O_AudioStream_stop(use.Pointer, timeoutNanoseconds);
+    }
 
     /// <summary>Releases the device.</summary>
-    public Result Close() => (Result)Api.O_AudioStream_close(LivePointer);
+    public Result Close()
+    {
+        using var use = Enter();
+        return (Result)Api.O_AudioStream_close(use.Pointer);
+    }
 
     /// <summary><see cref="Start"/> without waiting.</summary>
     public Result RequestStart() => Start(0);
@@ -46,13 +67,21 @@ public unsafe class AudioStream : AudioStreamBase
     public Result RequestStop() => Stop(0);
 
     /// <summary>The state as the plugin reports it.</summary>
-    public StreamState State => (StreamState)Api.O_AudioStream_getState(LivePointer);
+    public StreamState State
+    {
+        get
+        {
+            using var use = Enter();
+            return (StreamState)Api.O_AudioStream_getState(use.Pointer);
+        }
+    }
 
     /// <summary>Sets how many frames the stream buffers; yields the size granted.</summary>
     public ResultWithValue<int> SetBufferSizeInFrames(int requestedFrames)
     {
         int result = 0, value = 0;
-        Api.O_AudioStream_setBufferSizeInFrames(LivePointer, requestedFrames, &result, &value);
+        using var use = Enter();
+        Api.O_AudioStream_setBufferSizeInFrames(use.Pointer, requestedFrames, &result, &value);
         return new ResultWithValue<int>(value, (Result)result);
     }
 
@@ -60,34 +89,78 @@ public unsafe class AudioStream : AudioStreamBase
     public ResultWithValue<int> GetXRunCount()
     {
         int result = 0, value = 0;
-        Api.O_AudioStream_getXRunCount(LivePointer, &result, &value);
+        using var use = Enter();
+        Api.O_AudioStream_getXRunCount(use.Pointer, &result, &value);
         return new ResultWithValue<int>(value, (Result)result);
     }
 
     /// <summary>Whether <see cref="GetXRunCount"/> counts anything.</summary>
-    public bool IsXRunCountSupported => Api.O_AudioStream_isXRunCountSupported(LivePointer) == 1;
+    public bool IsXRunCountSupported
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStream_isXRunCountSupported(use.Pointer) == 1;
+        }
+    }
 
     /// <summary>Frames the device moves at a time.</summary>
-    public int FramesPerBurst => Api.O_AudioStream_framesPerBurst(LivePointer);
+    public int FramesPerBurst
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStream_framesPerBurst(use.Pointer);
+        }
+    }
 
     /// <summary>Bytes of one frame.</summary>
-    public int BytesPerFrame => Api.O_AudioStream_bytesPerFrame(LivePointer);
+    public int BytesPerFrame
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStream_bytesPerFrame(use.Pointer);
+        }
+    }
 
     /// <summary>Bytes of one sample.</summary>
-    public int BytesPerSample => Api.O_AudioStream_bytesPerSample(LivePointer);
+    public int BytesPerSample
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStream_bytesPerSample(use.Pointer);
+        }
+    }
 
     /// <summary>Frames written into the stream so far.</summary>
-    public long FramesWritten => Api.O_AudioStream_framesWritten(LivePointer);
+    public long FramesWritten
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStream_framesWritten(use.Pointer);
+        }
+    }
 
     /// <summary>Frames read from the stream so far.</summary>
-    public long FramesRead => Api.O_AudioStream_framesRead(LivePointer);
+    public long FramesRead
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStream_framesRead(use.Pointer);
+        }
+    }
 
     /// <summary>Latency in milliseconds as the plugin estimates it now.</summary>
     public ResultWithValue<double> CalculateLatencyMillis()
     {
         int result = 0;
         double value = 0;
-        Api.O_AudioStream_calculateLatencyMillis(LivePointer, &result, &value);
+        using var use = Enter();
+        Api.O_AudioStream_calculateLatencyMillis(use.Pointer, &result, &value);
         return new ResultWithValue<double>(value, (Result)result);
     }
 
@@ -96,7 +169,8 @@ public unsafe class AudioStream : AudioStreamBase
     {
         int result = 0;
         FrameTimestamp value = default;
-        Api.O_AudioStream_getTimeStamp(LivePointer, (int)clockId, &result, &value);
+        using var use = Enter();
+        Api.O_AudioStream_getTimeStamp(use.Pointer, (int)clockId, &result, &value);
         return new ResultWithValue<FrameTimestamp>(value, (Result)result);
     }
 
@@ -112,7 +186,8 @@ public unsafe class AudioStream : AudioStreamBase
         // The plugin reads straight from the caller's memory: no block to obtain, nothing copied twice.
         fixed (float* p = data)
         {
-            Api.O_AudioStream_write(LivePointer, p, frames, timeoutNanoseconds, &result, &value);
+            using var use = Enter();
+            Api.O_AudioStream_write(use.Pointer, p, frames, timeoutNanoseconds, &result, &value);
         }
         return new ResultWithValue<int>(value, (Result)result);
     }
@@ -128,7 +203,8 @@ public unsafe class AudioStream : AudioStreamBase
         int result = 0, value = 0;
         fixed (float* p = data)
         {
-            Api.O_AudioStream_read(LivePointer, p, frames, timeoutNanoseconds, &result, &value);
+            using var use = Enter();
+            Api.O_AudioStream_read(use.Pointer, p, frames, timeoutNanoseconds, &result, &value);
         }
         return new ResultWithValue<int>(value, (Result)result);
     }
@@ -141,19 +217,31 @@ public unsafe class AudioStream : AudioStreamBase
     }
 
     /// <summary>The audio system the stream runs on.</summary>
-    public AudioApi AudioApi => (AudioApi)Api.O_AudioStream_getAudioApi(LivePointer);
+    public AudioApi AudioApi
+    {
+        get
+        {
+            using var use = Enter();
+            return (AudioApi)Api.O_AudioStream_getAudioApi(use.Pointer);
+        }
+    }
 
     /// <summary>Whether the stream runs on AAudio.</summary>
     public bool UsesAAudio => AudioApi == AudioApi.AAudio;
 
     /// <summary>Stops the stream on a thread of the plugin's and returns at once.</summary>
-    public void LaunchStopThread() => Api.O_AudioStream_launchStopThread(LivePointer);
+    public void LaunchStopThread()
+    {
+        using var use = Enter();
+        Api.O_AudioStream_launchStopThread(use.Pointer);
+    }
 
     /// <summary>Frames that can be read (input) or that are queued (output) now.</summary>
     public ResultWithValue<int> GetAvailableFrames()
     {
         int result = 0, value = 0;
-        Api.O_AudioStream_getAvailableFrames(LivePointer, &result, &value);
+        using var use = Enter();
+        Api.O_AudioStream_getAvailableFrames(use.Pointer, &result, &value);
         return new ResultWithValue<int>(value, (Result)result);
     }
 
@@ -161,7 +249,8 @@ public unsafe class AudioStream : AudioStreamBase
     public ResultWithValue<int> WaitForAvailableFrames(int numFrames, long timeoutNanoseconds)
     {
         int result = 0, value = 0;
-        Api.O_AudioStream_waitForAvailableFrames(LivePointer, numFrames, timeoutNanoseconds, &result, &value);
+        using var use = Enter();
+        Api.O_AudioStream_waitForAvailableFrames(use.Pointer, numFrames, timeoutNanoseconds, &result, &value);
         return new ResultWithValue<int>(value, (Result)result);
     }
 

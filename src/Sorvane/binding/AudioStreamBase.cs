@@ -32,62 +32,192 @@ public unsafe class AudioStreamBase : NativeInstance
     internal OboeFunctions Api { get; }
 
     /// <summary>The data callback object attached, or none.</summary>
-    public AudioStreamDataCallback? DataCallback =>
-        ObjectHandles.Resolve(Api.O_AudioStreamBase_getDataManagedCallbackInstanceGCHandle(LivePointer)) as AudioStreamDataCallback;
+    public AudioStreamDataCallback? DataCallback
+    {
+        get
+        {
+            using var use = Enter();
+            return ObjectHandles.Resolve(Api.O_AudioStreamBase_getDataManagedCallbackInstanceGCHandle(use.Pointer)) as AudioStreamDataCallback;
+        }
+    }
 
     /// <summary>The error callback object attached, or none.</summary>
-    public AudioStreamErrorCallback? ErrorCallback =>
-        ObjectHandles.Resolve(Api.O_AudioStreamBase_getErrorManagedCallbackInstanceGCHandle(LivePointer)) as AudioStreamErrorCallback;
+    public AudioStreamErrorCallback? ErrorCallback
+    {
+        get
+        {
+            using var use = Enter();
+            return ObjectHandles.Resolve(Api.O_AudioStreamBase_getErrorManagedCallbackInstanceGCHandle(use.Pointer)) as AudioStreamErrorCallback;
+        }
+    }
 
     /// <summary>Channels per frame.</summary>
-    public int ChannelCount => Api.O_AudioStreamBase_getChannelCount(LivePointer);
+    public int ChannelCount
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStreamBase_getChannelCount(use.Pointer);
+        }
+    }
 
     /// <summary>Output or input.</summary>
-    public Direction Direction => (Direction)Api.O_AudioStreamBase_getDirection(LivePointer);
+    public Direction Direction
+    {
+        get
+        {
+            using var use = Enter();
+            return (Direction)Api.O_AudioStreamBase_getDirection(use.Pointer);
+        }
+    }
 
     /// <summary>Frames per second.</summary>
-    public int SampleRate => Api.O_AudioStreamBase_getSampleRate(LivePointer);
+    public int SampleRate
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStreamBase_getSampleRate(use.Pointer);
+        }
+    }
 
     /// <summary>Frames per data callback; 0 when left to the plugin.</summary>
-    public int FramesPerCallback => Api.O_AudioStreamBase_getFramesPerCallback(LivePointer);
+    public int FramesPerCallback
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStreamBase_getFramesPerCallback(use.Pointer);
+        }
+    }
 
     /// <summary>Sample format.</summary>
-    public AudioFormat Format => (AudioFormat)Api.O_AudioStreamBase_getFormat(LivePointer);
+    public AudioFormat Format
+    {
+        get
+        {
+            using var use = Enter();
+            return (AudioFormat)Api.O_AudioStreamBase_getFormat(use.Pointer);
+        }
+    }
 
     /// <summary>Frames the stream buffers now (0 on a builder).</summary>
-    public int BufferSizeInFrames => Api.O_AudioStreamBase_getBufferSizeInFrames(LivePointer);
+    public int BufferSizeInFrames
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStreamBase_getBufferSizeInFrames(use.Pointer);
+        }
+    }
 
     /// <summary>Most frames the stream can buffer.</summary>
-    public int BufferCapacityInFrames => Api.O_AudioStreamBase_getBufferCapacityInFrames(LivePointer);
+    public int BufferCapacityInFrames
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStreamBase_getBufferCapacityInFrames(use.Pointer);
+        }
+    }
 
     /// <summary>Sharing mode.</summary>
-    public SharingMode SharingMode => (SharingMode)Api.O_AudioStreamBase_getSharingMode(LivePointer);
+    public SharingMode SharingMode
+    {
+        get
+        {
+            using var use = Enter();
+            return (SharingMode)Api.O_AudioStreamBase_getSharingMode(use.Pointer);
+        }
+    }
 
     /// <summary>Performance mode.</summary>
-    public PerformanceMode PerformanceMode => (PerformanceMode)Api.O_AudioStreamBase_getPerformanceMode(LivePointer);
+    public PerformanceMode PerformanceMode
+    {
+        get
+        {
+            using var use = Enter();
+            return (PerformanceMode)Api.O_AudioStreamBase_getPerformanceMode(use.Pointer);
+        }
+    }
 
     /// <summary>Device id; 0 for the default device.</summary>
-    public int DeviceId => Api.O_AudioStreamBase_getDeviceId(LivePointer);
+    public int DeviceId
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStreamBase_getDeviceId(use.Pointer);
+        }
+    }
 
     /// <summary>Usage of the output.</summary>
-    public Usage Usage => (Usage)Api.O_AudioStreamBase_getUsage(LivePointer);
+    public Usage Usage
+    {
+        get
+        {
+            using var use = Enter();
+            return (Usage)Api.O_AudioStreamBase_getUsage(use.Pointer);
+        }
+    }
 
     /// <summary>Content type.</summary>
-    public ContentType ContentType => (ContentType)Api.O_AudioStreamBase_getContentType(LivePointer);
+    public ContentType ContentType
+    {
+        get
+        {
+            using var use = Enter();
+            return (ContentType)Api.O_AudioStreamBase_getContentType(use.Pointer);
+        }
+    }
 
     /// <summary>Input preset.</summary>
-    public InputPreset InputPreset => (InputPreset)Api.O_AudioStreamBase_getInputPreset(LivePointer);
+    public InputPreset InputPreset
+    {
+        get
+        {
+            using var use = Enter();
+            return (InputPreset)Api.O_AudioStreamBase_getInputPreset(use.Pointer);
+        }
+    }
 
     /// <summary>Audio session.</summary>
-    public SessionId SessionId => (SessionId)Api.O_AudioStreamBase_getSessionId(LivePointer);
+    public SessionId SessionId
+    {
+        get
+        {
+            using var use = Enter();
+            return (SessionId)Api.O_AudioStreamBase_getSessionId(use.Pointer);
+        }
+    }
 
     /// <summary>Whether the plugin may convert the channel count.</summary>
-    public bool IsChannelConversionAllowed => Api.O_AudioStreamBase_isChannelConversionAllowed(LivePointer) == 1;
+    public bool IsChannelConversionAllowed
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStreamBase_isChannelConversionAllowed(use.Pointer) == 1;
+        }
+    }
 
     /// <summary>Whether the plugin may convert the sample format.</summary>
-    public bool IsFormatConversionAllowed => Api.O_AudioStreamBase_isFormatConversionAllowed(LivePointer) == 1;
+    public bool IsFormatConversionAllowed
+    {
+        get
+        {
+            using var use = Enter();
+            return Api.O_AudioStreamBase_isFormatConversionAllowed(use.Pointer) == 1;
+        }
+    }
 
     /// <summary>Quality of rate conversion.</summary>
-    public SampleRateConversionQuality SampleRateConversionQuality =>
-        (SampleRateConversionQuality)Api.O_AudioStreamBase_getSampleRateConversionQuality(LivePointer);
+    public SampleRateConversionQuality SampleRateConversionQuality
+    {
+        get
+        {
+            using var use = Enter();
+            return (SampleRateConversionQuality)Api.O_AudioStreamBase_getSampleRateConversionQuality(use.Pointer);
+        }
+    }
 }

@@ -47,6 +47,17 @@ public unsafe class FakeTableTests
         return OboeApi.Offline.O_AudioStreamBuilder_openStream(builder, stream);
     }
 
+    private static readonly ManualResetEventSlim s_inState = new(), s_leaveState = new();
+
+    /// <summary>A state query that holds on until the test lets it go, as a slow plugin call would.</summary>
+    [UnmanagedCallersOnly]
+    private static int SlowState(nint p)
+    {
+        s_inState.Set();
+        s_leaveState.Wait(TimeSpan.FromMinutes(1));
+        return OboeApi.Offline.O_AudioStream_getState(p);
+    }
+
     /// <summary>Fills 512 floats but says it read 100 frames.</summary>
     [UnmanagedCallersOnly]
     private static void ShortRead(nint p, void* buffer, int frames, long timeout, int* result, int* value)
@@ -144,5 +155,29 @@ public unsafe class FakeTableTests
             Assert.Equal(512f, data[511]);
             Assert.Equal(Result.ErrorIllegalArgument, stream.Read(new float[511], 256, 0).Result);
         }
+    }
+
+    [Fact]
+    public void A_dispose_on_another_thread_waits_for_the_call_in_flight_before_deleting_the_stream()
+    {
+        var api = Fake();
+        api.O_AudioStream_getState = &SlowState;
+        var stream = Open(api);
+        s_inState.Reset();
+        s_leaveState.Reset();
+        _deletes = 0;
+        var state = StreamState.Uninitialized;
+        var query = new Thread(() => state = stream.State);
+        query.Start();
+        Assert.True(s_inState.Wait(TimeSpan.FromMinutes(1)));
+        stream.Dispose();
+        // The query still uses the native stream: deleting it now would pull it from under the call.
+        Assert.Equal((0, true), (_deletes, stream.IsDisposed));
+        s_leaveState.Set();
+        Assert.True(query.Join(TimeSpan.FromMinutes(1)));
+        Assert.Equal(StreamState.Closed, state);
+        Assert.Equal(1, _deletes);
+        Assert.Equal(StreamState.Unknown, stream.State);
+        Assert.Equal(1, _deletes);
     }
 }

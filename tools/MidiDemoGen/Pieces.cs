@@ -147,9 +147,14 @@ internal static class Pieces
         return w;
     }
 
-    /// <summary>A dense study for benchmarks: sixteen channels of fast arpeggios and controller moves.</summary>
+    /// <summary>
+    /// A dense study for benchmarks: sixteen channels of fast arpeggios and controller moves. Sixteen voices at once
+    /// stay under full scale: moderate velocities and a channel volume a little below the default.
+    /// </summary>
     public static SYNOWriter DenseEtude()
     {
+        const int Steps = 600;                 // sixteenth notes per channel
+        const long Length = Steps * (Q / 4L);  // ticks of music
         var w = new SYNOWriter(Q);
         w.AddText(0, 0, SYNOMeta.SequenceTrackName, "Dense Etude");
         w.AddBPMChange(0, 0, 132);
@@ -157,15 +162,17 @@ internal static class Pieces
         {
             int track = ch + 1;
             if (ch != 9) w.AddChangePreset(track, 0, ch, ch * 8 % 128);
-            for (int i = 0; i < 600; i++)
+            w.AddControlChange(track, 0, ch, SYNOController.VOLUME_MSB, 80);
+            for (int i = 0; i < Steps; i++)
             {
                 long t = i * (Q / 4);
                 int note = ch == 9 ? 35 + i % 12 : 36 + (ch * 5 + i * 7) % 60;
-                w.AddNote(track, t, ch, note, 50 + (i * 13 + ch) % 70, Q / 4);
+                w.AddNote(track, t, ch, note, 40 + (i * 13 + ch) % 56, Q / 4);
                 if (i % 16 == 0) w.AddControlChange(track, t, ch, SYNOController.Modulation, i % 128);
             }
         }
-        for (int k = 1; k < 20; k++) w.AddBPMChange(0, k * 30L * Q, 120 + k % 5 * 6);
+        // Tempo moves every two bars, within the music: the tempo track ends with the notes.
+        for (int k = 1; k * 8L * Q < Length; k++) w.AddBPMChange(0, k * 8L * Q, 120 + k % 5 * 6);
         return w;
     }
 

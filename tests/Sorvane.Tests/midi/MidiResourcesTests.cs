@@ -42,6 +42,9 @@ public sealed class MidiResourcesTests : IDisposable
             var load = new MidiLoad();
             Assert.True(load.SYNO_Load(i), names[i]);
             Assert.True(load.SYNO_MidiEvents!.Count > 20, names[i]);
+            // The tempo track and the controllers end with the music: a render is not a long silence after it.
+            var lastNote = load.SYNO_EventLastNote!;
+            Assert.InRange(load.SYNO_DurationMS, 0, lastNote.RealTime + lastNote.Duration + 2000);
         }
         var band = new MidiLoad();
         Assert.True(band.SYNO_Load("Band_Groove"));

@@ -75,13 +75,14 @@ public partial class MidiSynth
     }
 
     /// <summary>Moves the ended voices out of the active list (into the pool with <see cref="SYNO_AutoBuffer"/>). Under the lock.</summary>
+    /// <remarks>One pass that keeps the order of the voices left: no shifting of the list per ended voice.</remarks>
     public void MoveVoiceToFree()
     {
         var voices = ActiveVoices;
         if (voices is null) return;
         Array.Clear(StatusStat);
-        int i = 0;
-        while (i < voices.Count)
+        int count = voices.Count, kept = 0;
+        for (int i = 0; i < count; i++)
         {
             var voice = voices[i];
             try
@@ -90,18 +91,19 @@ public partial class MidiSynth
                 else if ((uint)voice.status < (uint)StatusStat.Length) StatusStat[(int)voice.status]++;
                 if (voice.status == fluid_voice_status.FLUID_VOICE_OFF)
                 {
-                    voices.RemoveAt(i);
                     if (SYNO_AutoBuffer) (FreeVoices ??= new List<fluid_voice>(64)).Add(voice);
                     if (VerboseVoice) Log.Info(string.Format(null, "Voice {0} - Voice Off, move to FreeVoices", voice.id));
-                    continue; // the walk stays at the same index
+                    continue;
                 }
             }
             catch (Exception ex)
             {
                 if (VerboseSynth) Log.Warning("MoveVoiceToFree " + ex.Message);
             }
-            i++;
+            voice.IndexActive = kept;
+            voices[kept++] = voice;
         }
+        if (kept < count) voices.RemoveRange(kept, count - kept);
     }
 
     /// <summary>Removes <paramref name="voice"/> from the active list (at its index when it is still there) and pools it.</summary>

@@ -13,7 +13,7 @@ packages=(
     timgm6mb-soundfont fluid-soundfont-gm
     fonts-dejavu-core
     tesseract-ocr tesseract-ocr-eng
-    python3 python3-mido
+    python3
 )
 
 missing=()

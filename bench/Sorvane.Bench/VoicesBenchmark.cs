@@ -19,7 +19,7 @@ public sealed class VoicesBenchmark : IBenchmark
     public string Name => "voices";
 
     /// <inheritdoc/>
-    public string Summary => "voice-samples/s for 64/256/1024 looping voices per interpolation, filter on, effects off/on [--modulation] [--dsp64]";
+    public string Summary => "voice-samples/s for 64/256/1024 looping voices per interpolation, filter on, effects off/on [--modulation] [--filter-mod] [--dsp64]";
 
     /// <inheritdoc/>
     public int Run(string[] args)
@@ -28,7 +28,7 @@ public sealed class VoicesBenchmark : IBenchmark
         var counts = new List<int> { 64, 256, 1024 };
         var interps = new List<fluid_interp> { fluid_interp.None, fluid_interp.Linear, fluid_interp.Cubic, fluid_interp.Order7 };
         var effects = new List<bool> { false, true };
-        bool filter = true, dsp64 = false, modulation = false;
+        bool filter = true, dsp64 = false, modulation = false, filterMod = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -38,6 +38,7 @@ public sealed class VoicesBenchmark : IBenchmark
             else if (args[i] == "--no-filter") filter = false;
             else if (args[i] == "--dsp64") dsp64 = true;
             else if (args[i] == "--modulation") modulation = true;
+            else if (args[i] == "--filter-mod") modulation = filterMod = true;
         }
         Thread.CurrentThread.Priority = ThreadPriority.Highest;
         Console.WriteLine("rates over " + ThreadCpuClock.Kind + ", best of ten spans, one thread");
@@ -49,7 +50,7 @@ public sealed class VoicesBenchmark : IBenchmark
             {
                 foreach (bool fx in effects)
                 {
-                    var rig = new BenchRig(n, interp, fx, dsp64, filter, modulation);
+                    var rig = new BenchRig(n, interp, fx, dsp64, filter, modulation, filterMod);
                     var (rate, bytes) = rig.Measure(seconds);
                     double realtime = rate / n / rig.Synth.OutputRate;
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6} {1,-7} {2,-7} {3,17:F1} {4,10:F1} {5,11:F1}",
@@ -63,7 +64,7 @@ public sealed class VoicesBenchmark : IBenchmark
         bool ok = linearNoFx >= TargetLinear;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "linear, filter on, effects off, {0}: {1:F1} M voice-samples/s at the slowest voice count (target {2:F0} M) {3}",
-            modulation ? "both LFOs and the modulation envelope running" : "no LFO or envelope modulation", linearNoFx / 1e6, TargetLinear / 1e6, ok ? "ok" : "MISSED"));
+            filterMod ? "both LFOs and the modulation envelope running, sweeping the filter" : modulation ? "both LFOs and the modulation envelope running" : "no LFO or envelope modulation", linearNoFx / 1e6, TargetLinear / 1e6, ok ? "ok" : "MISSED"));
         return ok ? 0 : 1;
     }
 
@@ -125,7 +126,7 @@ public sealed class VoicesBenchmark : IBenchmark
         private readonly fluid_voice[] _voices;
         private long _now;
 
-        public BenchRig(int count, fluid_interp interp, bool effects, bool dsp64 = false, bool filter = true, bool modulation = true)
+        public BenchRig(int count, fluid_interp interp, bool effects, bool dsp64 = false, bool filter = true, bool modulation = true, bool filterMod = false)
         {
             Synth.SYNO_ApplyModLfo = modulation;
             Synth.SYNO_ApplyVibLfo = modulation;
@@ -159,6 +160,14 @@ public sealed class VoicesBenchmark : IBenchmark
                 voice.fluid_voice_gen_set(fluid_gen_type.GEN_CHORUSSEND, 200);
                 voice.fluid_voice_gen_set(fluid_gen_type.GEN_VOLENVATTACK, -3000);
                 voice.fluid_voice_gen_set(fluid_gen_type.GEN_VIBLFOTOPITCH, 10);
+                if (filterMod)
+                {
+                    // The cut-off moves every block: a slow mod-envelope decay and the mod LFO both reach it.
+                    voice.fluid_voice_gen_set(fluid_gen_type.GEN_MODLFOTOFILTERFC, 600);
+                    voice.fluid_voice_gen_set(fluid_gen_type.GEN_MODENVTOFILTERFC, 2400);
+                    voice.fluid_voice_gen_set(fluid_gen_type.GEN_MODENVDECAY, 2400);
+                    voice.fluid_voice_gen_set(fluid_gen_type.GEN_MODENVSUSTAIN, 500);
+                }
                 voice.fluid_voice_start();
                 _voices[v] = voice;
                 Synth.ActiveVoices!.Add(voice);

@@ -26,7 +26,18 @@ public abstract class fluid_iir_filter
     public float MaxGainCb { get; private set; }
 
     /// <summary>Creates a filter whose coefficient changes take <paramref name="bufSize"/> samples.</summary>
-    protected fluid_iir_filter(int bufSize) => FLUID_BUFSIZE = bufSize > 0 ? bufSize : 64;
+    protected fluid_iir_filter(int bufSize)
+    {
+        FLUID_BUFSIZE = bufSize > 0 ? bufSize : 64;
+        // A power of two divides exactly by multiplying with its inverse: the same steps without the divisions.
+        _invTransition = System.Numerics.BitOperations.IsPow2(FLUID_BUFSIZE) ? 1.0 / FLUID_BUFSIZE : 0.0;
+    }
+
+    private readonly double _invTransition;
+
+    /// <summary>One step of a transition of <see cref="FLUID_BUFSIZE"/> samples from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    protected double TransitionStep(double from, double to) =>
+        _invTransition != 0.0 ? (to - from) * _invTransition : (to - from) / FLUID_BUFSIZE;
 
     /// <summary>Filters <paramref name="count"/> samples of <paramref name="dsp_buf"/> in place.</summary>
     public abstract void fluid_iir_filter_apply(float[] dsp_buf, int count);

@@ -55,12 +55,12 @@ public static class Application
     public static bool IsEditor => false;
 
     /// <summary>The platform the process runs on.</summary>
-    public static RuntimePlatform Platform =>
-        OperatingSystem.IsAndroid() ? RuntimePlatform.Android
-        : OperatingSystem.IsLinux() ? RuntimePlatform.LinuxPlayer
-        : OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
-        : RuntimePlatform.Other;
+    public static PlatformKind Platform =>
+        OperatingSystem.IsAndroid() ? PlatformKind.Android
+        : OperatingSystem.IsLinux() ? PlatformKind.LinuxPlayer
+        : OperatingSystem.IsWindows() ? PlatformKind.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? PlatformKind.OSXPlayer
+        : PlatformKind.Other;
 
     /// <summary>True once <see cref="Quit"/> was called; the host ends after the current frame.</summary>
     public static bool IsQuitRequested => _quitRequested;

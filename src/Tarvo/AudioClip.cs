@@ -37,8 +37,8 @@ public sealed class AudioClip
     /// <summary>Duration in seconds.</summary>
     public double Length => SampleFrames / (double)Frequency;
 
-    /// <summary>Always <see cref="AudioDataLoadState.Loaded"/>: clips are decoded when they are made.</summary>
-    public AudioDataLoadState LoadState => AudioDataLoadState.Loaded;
+    /// <summary>Always <see cref="ClipLoadState.Loaded"/>: clips are decoded when they are made.</summary>
+    public ClipLoadState LoadState => ClipLoadState.Loaded;
 
     /// <summary>Copies interleaved samples starting at frame <paramref name="offsetFrames"/> into <paramref name="destination"/>; returns the number of samples copied.</summary>
     public int GetData(Span<float> destination, int offsetFrames)

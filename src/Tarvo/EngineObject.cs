@@ -46,7 +46,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Keeps the root of <paramref name="obj"/> alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(EngineObject? obj)
+    public static void KeepAcrossScenes(EngineObject? obj)
     {
         GameObject? go = obj switch
         {
@@ -77,7 +77,7 @@ public abstract class EngineObject
 
     /// <summary>The first live component of type <typeparamref name="T"/> in the world, in creation order.</summary>
     /// <param name="includeInactive">Also look at objects that are not active in the hierarchy.</param>
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         var list = Engine.World.Components;
         for (int i = 0; i < list.Count; i++)
@@ -89,7 +89,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Every live component of type <typeparamref name="T"/> in the world, in creation order.</summary>
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
         var list = Engine.World.Components;
@@ -102,9 +102,9 @@ public abstract class EngineObject
     }
 
     /// <summary>Tries to find the first live component of type <typeparamref name="T"/>.</summary>
-    public static bool TryFindObjectOfType<T>([NotNullWhen(true)] out T? found, bool includeInactive = false) where T : class
+    public static bool TryFindFirst<T>([NotNullWhen(true)] out T? found, bool includeInactive = false) where T : class
     {
-        found = FindObjectOfType<T>(includeInactive);
+        found = FindFirst<T>(includeInactive);
         return found is not null;
     }
 

@@ -7,7 +7,7 @@ namespace Tarvo;
 /// </summary>
 /// <remarks>
 /// A routine body yields <c>null</c> (next frame of its stage), <see cref="WaitForSeconds"/>,
-/// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, another
+/// <see cref="WaitForRealSeconds"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, another
 /// <see cref="Routine"/>, a nested <see cref="IEnumerator"/> (run as part of this routine), or any
 /// <see cref="IYieldInstruction"/> (such as a web request). Anything else waits one frame.
 /// Main thread only.

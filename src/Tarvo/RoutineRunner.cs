@@ -226,7 +226,7 @@ internal sealed class RoutineRunner
                 r.Wait = Routine.WaitKind.Seconds;
                 r.ResumeAt = TimeOf(r.Segment) + NonNegative(w.Seconds);
                 return false;
-            case WaitForSecondsRealtime w:
+            case WaitForRealSeconds w:
                 r.Wait = Routine.WaitKind.RealSeconds;
                 r.ResumeAt = Clock.Current.RealtimeSinceStartup + NonNegative(w.Seconds);
                 return false;

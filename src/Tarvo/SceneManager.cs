@@ -5,7 +5,7 @@ namespace Tarvo;
 /// <summary>
 /// Scenes registered by name with a builder that creates their objects, and loaded by name. Loading tears the
 /// previous scene down first: every component of it gets OnDisable, then OnDestroy (objects kept with
-/// <see cref="EngineObject.DontDestroyOnLoad"/> survive).
+/// <see cref="EngineObject.KeepAcrossScenes"/> survive).
 /// </summary>
 /// <remarks>
 /// Main thread only. Registrations are settings of the process and survive <see cref="Engine.Reset"/>;

@@ -22,7 +22,7 @@ internal sealed class World
     {
         Scheduler = new RoutineRunner();
         ActiveScene = new Scene(string.Empty, 0);
-        PersistentScene = new Scene("DontDestroyOnLoad", -1);
+        PersistentScene = new Scene("KeepAcrossScenes", -1);
     }
 
     public List<GameObject> Objects { get; } = [];

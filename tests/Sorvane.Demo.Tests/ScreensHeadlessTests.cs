@@ -59,7 +59,7 @@ public class ScreensHeadlessTests
         app.Frame();
         app.Frame();
         Assert.Equal("TouchScene", SceneManager.ActiveScene.Name);
-        Assert.NotNull(EngineObject.FindObjectOfType<DemoShell>());
+        Assert.NotNull(EngineObject.FindFirst<DemoShell>());
 
         app.Gui.Press("Back to catalogue");
         app.Frame();
@@ -93,7 +93,7 @@ public class ScreensHeadlessTests
             ScreenCatalog catalog = DemoScreens.Build();
             DemoApp.RegisterScenes(catalog);
             var shellObject = new GameObject("Sorvane");
-            EngineObject.DontDestroyOnLoad(shellObject);
+            EngineObject.KeepAcrossScenes(shellObject);
             DemoShell shell = shellObject.AddComponent<DemoShell>();
             shell.Catalog = catalog;
             return new Shelled(host, shell, gui);

@@ -39,6 +39,6 @@ public sealed class ApplicationTests
 
         Assert.Equal("Permission android.permission.RECORD_AUDIO is not needed on this platform",
             Assert.Single(Journal.Logged(LogLevel.Info)).Message);
-        Assert.Equal(RuntimePlatform.LinuxPlayer, Application.Platform);
+        Assert.Equal(PlatformKind.LinuxPlayer, Application.Platform);
     }
 }

@@ -58,7 +58,7 @@ public sealed class GameObjectTests : IDisposable
         Assert.Same(cloneChild.GetComponent<Probe>(), cloneProbe.Sibling);
         Assert.Same(outside, cloneChild.GetComponent<Probe>()!.Partner); // references outside the clone stay
         Assert.False(cloneChild.GetComponent<Probe>()!.Enabled);
-        Assert.Equal(2, EngineObject.FindObjectsOfType<ReadsSettingInAwake>().Length);
+        Assert.Equal(2, EngineObject.FindAll<ReadsSettingInAwake>().Length);
     }
 
     [Fact]
@@ -78,8 +78,8 @@ public sealed class GameObjectTests : IDisposable
         Assert.Equal("b", root.GetComponentInChildren<Marker>()!.Label);
         Assert.Equal("a1", root.GetComponentInChildren<Marker>(includeInactive: true)!.Label);
         Assert.Equal(["a1", "b"], root.GetComponentsInChildren<Marker>(true).Select(m => m.Label));
-        Assert.Equal("b", EngineObject.FindObjectOfType<Marker>()!.Label);
-        Assert.Equal(2, EngineObject.FindObjectsOfType<Marker>(includeInactive: true).Length);
+        Assert.Equal("b", EngineObject.FindFirst<Marker>()!.Label);
+        Assert.Equal(2, EngineObject.FindAll<Marker>(includeInactive: true).Length);
         Assert.Same(root.Transform, a1.Transform.Root);
         Assert.Null(GameObject.Find("A1"));
         Assert.Same(b, GameObject.Find("B"));
@@ -118,7 +118,7 @@ public sealed class GameObjectTests : IDisposable
 
         Assert.True(probe.IsDestroyed);
         Assert.Null(GameObject.Find("Old"));
-        Assert.Null(EngineObject.FindObjectOfType<Probe>());
+        Assert.Null(EngineObject.FindFirst<Probe>());
         Assert.Equal(0, Scheduler.RunningCount);
         Assert.DoesNotContain("Old.OnDestroy", Journal.Events); // dropped, not torn down
 

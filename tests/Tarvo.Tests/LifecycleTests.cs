@@ -56,7 +56,7 @@ public sealed class LifecycleTests : IDisposable
         ];
         Assert.Equal(expected, Journal.Events);
         Assert.Null(GameObject.Find("C"));
-        Assert.Single(EngineObject.FindObjectsOfType<Probe>());
+        Assert.Single(EngineObject.FindAll<Probe>());
     }
 
     private sealed class Thrower : Component
@@ -124,7 +124,7 @@ public sealed class LifecycleTests : IDisposable
     {
         new GameObject("Q").AddComponent<Probe>().Invoke(() => Application.Quit(3), 0.05);
         var kept = new GameObject("K").AddComponent<Probe>();
-        EngineObject.DontDestroyOnLoad(kept);
+        EngineObject.KeepAcrossScenes(kept);
 
         int code = _host.Run();
 

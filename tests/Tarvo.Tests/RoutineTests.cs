@@ -58,7 +58,7 @@ public sealed class RoutineTests : IDisposable
         var real = new List<long>();
         var runner = NewRunner();
         runner.StartRoutine(WaitThenRecord(new WaitForSeconds(0.5), engine));
-        runner.StartRoutine(WaitThenRecord(new WaitForSecondsRealtime(0.5), real));
+        runner.StartRoutine(WaitThenRecord(new WaitForRealSeconds(0.5), real));
 
         _host.RunFrames(20);
 
@@ -274,7 +274,7 @@ public sealed class RoutineTests : IDisposable
                 log.Add("wait NaN");
                 yield return new WaitForSeconds(double.NaN);
                 log.Add("wait -1");
-                yield return new WaitForSecondsRealtime(-1);
+                yield return new WaitForRealSeconds(-1);
                 log.Add("stopping");
                 self!.Stop();
                 yield return null;

@@ -39,7 +39,7 @@ public sealed class SceneTests : IDisposable
             var child = new GameObject("A1");
             child.Transform.SetParent(a.Transform);
             child.AddComponent<Probe>();
-            EngineObject.DontDestroyOnLoad(new GameObject("Kept").AddComponent<Probe>());
+            EngineObject.KeepAcrossScenes(new GameObject("Kept").AddComponent<Probe>());
         });
         SceneManager.Register("second", scene => new GameObject("S" + scene.Name.Length).AddComponent<Probe>());
         Assert.True(_host.LoadScene("first"));

@@ -88,7 +88,7 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
         RegisterScenes(Catalog);
         SceneManager.SceneLoaded += OnSceneLoaded;
         var shellObject = new GameObject("Sorvane");
-        EngineObject.DontDestroyOnLoad(shellObject);
+        EngineObject.KeepAcrossScenes(shellObject);
         _shell = shellObject.AddComponent<DemoShell>();
         shellObject.AddComponent<DemoListener>();
         // The global SoundFont manager starts with the app: the packaged SoundFont and the MIDI list load here.

@@ -13,7 +13,7 @@ public abstract class DemoScreen : Component
     private DemoShell? _shell;
 
     /// <summary>The app's shell (header, log, catalogue), or null when the screen runs without one (tests).</summary>
-    protected DemoShell? Shell => _shell is { IsDestroyed: false } ? _shell : _shell = FindObjectOfType<DemoShell>();
+    protected DemoShell? Shell => _shell is { IsDestroyed: false } ? _shell : _shell = FindFirst<DemoShell>();
 
     /// <summary>Where the screen draws.</summary>
     protected GuiRect Content => Shell?.Content ?? DemoShell.Layout(Gui.ScreenSize, showLog: false);

@@ -48,8 +48,8 @@ public partial class MidiFilePlayer
         RaiseStartPlay(name);
         midi.ReadyToPlay = true;
         bool first = true;
-        var pauseWait = new WaitForSecondsRealtime(0.2);
-        var periodWait = delayMilliSeconde > 0 ? new WaitForSecondsRealtime(delayMilliSeconde / 1000d) : null;
+        var pauseWait = new WaitForRealSeconds(0.2);
+        var periodWait = delayMilliSeconde > 0 ? new WaitForRealSeconds(delayMilliSeconde / 1000d) : null;
         while (true)
         {
             midi.SYNO_KeepNoteOff = keepNoteOff;

@@ -28,7 +28,7 @@ public partial class MidiFilePlayer
 
     private IEnumerator TheadPlayIfReady()
     {
-        var wait = new WaitForSecondsRealtime(0.2);
+        var wait = new WaitForRealSeconds(0.2);
         while (!RavoVedizeGlobal.SYNO_SoundFontLoaded) yield return wait;
         SYNO_Play(false);
     }

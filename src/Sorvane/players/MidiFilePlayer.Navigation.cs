@@ -72,7 +72,7 @@ public partial class MidiFilePlayer
 
     private IEnumerator TheadPlayWithDelay(float delayToStop, float delayToStart)
     {
-        yield return new WaitForSecondsRealtime((delayToStop + 100) / 1000d);
+        yield return new WaitForRealSeconds((delayToStop + 100) / 1000d);
         SYNO_Play(delayToStart, 0);
     }
 

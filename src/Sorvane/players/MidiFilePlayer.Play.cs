@@ -224,7 +224,7 @@ public partial class MidiFilePlayer
     /// <summary>Calls <paramref name="action"/> after <paramref name="delayMs"/> milliseconds of real time.</summary>
     protected static IEnumerator DelayedCall(float delayMs, Action action)
     {
-        if (delayMs > 0) yield return new WaitForSecondsRealtime(delayMs / 1000d);
+        if (delayMs > 0) yield return new WaitForRealSeconds(delayMs / 1000d);
         try { action(); }
         catch (Exception ex) { RavoVedizeGlobal.ErrorDetail(ex); }
     }

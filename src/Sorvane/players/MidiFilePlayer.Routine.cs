@@ -28,7 +28,7 @@ public partial class MidiFilePlayer
         // its own: this one then ends at its next period, as stopped, and leaves the player to the new one.
         int generation = _playGeneration;
         var midi = midiLoaded;
-        var wait = new WaitForSecondsRealtime(delayMilliSeconde / 1000d);
+        var wait = new WaitForRealSeconds(delayMilliSeconde / 1000d);
         if (midi is null)
         {
             Log.Warning("MidiFilePlayer/ThreadPlay - MIDI Load error");

@@ -8,7 +8,7 @@ namespace Sorvane.SoundFont;
 public partial class RavoVedizeGlobal
 {
     /// <summary>Every synthesizer of the scene (components implementing <see cref="ISoundFontSynth"/>).</summary>
-    public static ISoundFontSynth[] FindSynthesizers() => FindObjectsOfType<ISoundFontSynth>();
+    public static ISoundFontSynth[] FindSynthesizers() => FindAll<ISoundFontSynth>();
 
     private static RoutineSegment Stage => Application.IsPlaying ? RoutineSegment.RealtimeUpdate : RoutineSegment.EditorUpdate;
 

@@ -163,7 +163,7 @@ public partial class RavoVedizeGlobal : Component
         ImSFCurrent = null;
         Initialized = true;
 
-        IAudioListener[] listeners = FindObjectsOfType<IAudioListener>();
+        IAudioListener[] listeners = FindAll<IAudioListener>();
         CurrentListener = listeners.Length > 0 ? listeners[0] : null;
         if (listeners.Length == 0)
             Log.Warning("No audio listener found in the scene. Add exactly one audio listener to the scene.");

@@ -1,7 +1,7 @@
 namespace Tarvo;
 
 /// <summary>The platform the application runs on.</summary>
-public enum RuntimePlatform
+public enum PlatformKind
 {
     /// <summary>A platform not listed here.</summary>
     Other,

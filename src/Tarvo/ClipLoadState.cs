@@ -1,7 +1,7 @@
 namespace Tarvo;
 
 /// <summary>Whether a clip's audio data is ready to play.</summary>
-public enum AudioDataLoadState
+public enum ClipLoadState
 {
     /// <summary>Not loaded.</summary>
     Unloaded,

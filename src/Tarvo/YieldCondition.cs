@@ -1,7 +1,7 @@
 namespace Tarvo;
 
 /// <summary>Base for waits of your own: override <see cref="KeepWaiting"/>.</summary>
-public abstract class CustomYieldInstruction : IYieldInstruction
+public abstract class YieldCondition : IYieldInstruction
 {
     /// <inheritdoc/>
     public abstract bool KeepWaiting { get; }

@@ -27,11 +27,16 @@ public sealed partial class fluid_voice
         float cb = min_attenuation_cB - resonant_filter.MaxGainCb
             + Math.Max(0f, fluid_conv.FLUID_PEAK_ATTENUATION * (1f - volenv_val) - Math.Abs(modlfo_to_vol));
         // Only a voice that loops to its end stays inside the loop; one that leaves it at the release may play louder points.
-        if (has_looped && samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE) cb += LoopHeadroomCb();
+        if (has_looped && samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE)
+        {
+            cb += ReferenceEquals(_peakData, sample?.Data) && _peakLoopStart == loopstart && _peakLoopEnd == loopend
+                ? _loopHeadroomCb : LoopHeadroomCb();
+        }
         return fluid_conv.fluid_cb2amp(cb);
     }
 
     /// <summary>How far (centibels) the loop's peak lies under full scale, measured once per loop.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private float LoopHeadroomCb()
     {
         float[]? data = sample?.Data;

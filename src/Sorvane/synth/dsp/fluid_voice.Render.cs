@@ -70,19 +70,26 @@ public sealed partial class fluid_voice
         else
         {
             float cutOff = synth.SYNO_CutOffVolume;
-            float ampMax = fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val;
-            if (ampMax >= cutOff)
+            // A level, cut-off and loop state the voice already passed at (a held sustain) need no new test.
+            if (volenv_val != _passedVal || cutOff != _passedCut || has_looped != _passedLooped)
             {
-                // The envelope value runs linearly in decibels, so late in a decay or release the level lies far
-                // below the value itself: end the voice once the loudest level it can still reach is under the cut-off.
-                ampMax = LevelBound();
-            }
-            if (ampMax < cutOff)
-            {
-                if (synth.VerboseVolume) LogCutOff(ampMax);
-                fluid_voice_off();
-                ticks += FLUID_BUFSIZE;
-                return;
+                float ampMax = fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val;
+                if (ampMax >= cutOff)
+                {
+                    // The envelope value runs linearly in decibels, so late in a decay or release the level lies far
+                    // below the value itself: end the voice once the loudest level it can still reach is under the cut-off.
+                    ampMax = LevelBound();
+                }
+                if (ampMax < cutOff)
+                {
+                    if (synth.VerboseVolume) LogCutOff(ampMax);
+                    fluid_voice_off();
+                    ticks += FLUID_BUFSIZE;
+                    return;
+                }
+                _passedVal = volenv_val;
+                _passedCut = cutOff;
+                _passedLooped = has_looped;
             }
             target = fluid_conv.fluid_cb2amp(attenuation)
                 * fluid_conv.fluid_cb2amp(fluid_conv.FLUID_PEAK_ATTENUATION * (1f - volenv_val) - modlfo_val * modlfo_to_vol);
@@ -213,6 +220,8 @@ public sealed partial class fluid_voice
     private float _lastCents = float.NaN, _lastRootHz, _lastIncr = 1f;
     private double _invRootHz;
     private float _convertedRate;
+    private float _passedVal = float.NaN, _passedCut = float.NaN;
+    private bool _passedLooped;
 
     /// <summary>Filter while interpolating when the filter is steady (the two-pass path gives the same samples).</summary>
     internal static bool FusedFilter = true;

@@ -39,6 +39,7 @@ public sealed partial class fluid_voice
         modenv_count = 0;
         modenv_val = 0f;
         LatenceTick = -1;
+        _passedVal = float.NaN;
         SetFixedSections();
         resonant_filter.fluid_iir_filter_reset();
         check_sample_sanity_flag |= FLUID_SAMPLESANITY_STARTUP;

@@ -62,6 +62,8 @@ public sealed partial class fluid_voice
             return;
         }
 
+        // Each setting is read once per block: the owner is reached through an interface.
+        bool verboseVolume = synth.VerboseVolume;
         float target;
         if (volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVATTACK)
         {
@@ -82,7 +84,7 @@ public sealed partial class fluid_voice
                 }
                 if (ampMax < cutOff)
                 {
-                    if (synth.VerboseVolume) LogCutOff(ampMax);
+                    if (verboseVolume) LogCutOff(ampMax);
                     fluid_voice_off();
                     ticks += FLUID_BUFSIZE;
                     return;
@@ -95,35 +97,36 @@ public sealed partial class fluid_voice
                 * fluid_conv.fluid_cb2amp(fluid_conv.FLUID_PEAK_ATTENUATION * (1f - volenv_val) - modlfo_val * modlfo_to_vol);
         }
         amp_incr = (target - amp) / FLUID_BUFSIZE;
-        if (synth.VerboseVolume) LogAmp(target);
+        if (verboseVolume) LogAmp(target);
 
         is_looping = samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE
             || (samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
 
         fluid_interp method = synth.InterpolationMethod;
         SYNOEffectSoundFont? fx = synth.SYNO_EffectSoundFont;
+        bool dsp64 = synth.dsp_64;
         int count;
         if (fx is null || fx.EnableFilter)
         {
             // The coefficients depend only on this block's modulation, so they are ready before the samples.
             resonant_filter.fluid_iir_filter_calc(output_rate, modlfo_val * modlfo_to_fc + modenv_val * modenv_to_fc, fx?.FilterFreqOffset ?? 0f);
             count = -1;
-            if (!synth.dsp_64 && FusedFilter && resonant_filter is fluid_iir_filter_32 f32)
+            if (!dsp64 && FusedFilter && resonant_filter is fluid_iir_filter_32 f32)
                 count = fluid_dsp_float.InterpolateFiltered(this, method, f32);
             if (count < 0)
             {
-                count = synth.dsp_64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
+                count = dsp64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
                 resonant_filter.fluid_iir_filter_apply(dsp_buf, count);
             }
         }
         else
         {
-            count = synth.dsp_64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
+            count = dsp64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
         }
 
         // The block past the last sample produced stays silent.
         if (count < FLUID_BUFSIZE) Array.Clear(dsp_buf, Math.Max(0, count), FLUID_BUFSIZE - Math.Max(0, count));
-        if (count > 0) fluid_voice_effects(count, left, right, reverb, chorus);
+        if (count > 0) MixBlock(count, left, right, reverb, chorus, fx, synth.SYNO_EnablePanChange);
         else if (synth.VerboseVoice) LogLine("Count <= 0 in fluid_rvoice_write", warning: true);
 
         if (count < FLUID_BUFSIZE) fluid_voice_off();
@@ -343,15 +346,19 @@ public sealed partial class fluid_voice
     /// pan changes are off or the voice is centred, else each side with its own gain; into the sends at the voice's
     /// send level plus the effect settings' amplification, at most 1.
     /// </summary>
-    public unsafe void fluid_voice_effects(int count, float[] left, float[] right, float[]? reverb, float[]? chorus)
+    public void fluid_voice_effects(int count, float[] left, float[] right, float[]? reverb, float[]? chorus) =>
+        MixBlock(count, left, right, reverb, chorus, synth.SYNO_EffectSoundFont, synth.SYNO_EnablePanChange);
+
+    /// <summary><see cref="fluid_voice_effects"/> with the owner's settings already read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void MixBlock(int count, float[] left, float[] right, float[]? reverb, float[]? chorus, SYNOEffectSoundFont? fx, bool panChange)
     {
         count = Math.Min(count, Math.Min(left.Length, right.Length));
-        SYNOEffectSoundFont? fx = synth.SYNO_EffectSoundFont;
         fixed (float* dsp = dsp_buf)
         fixed (float* l = left)
         fixed (float* r = right)
         {
-            if (!synth.SYNO_EnablePanChange || (pan > -0.5f && pan < 0.5f))
+            if (!panChange || (pan > -0.5f && pan < 0.5f))
             {
                 VoiceMix.MixStereo(dsp, l, r, amp_left, amp_left, count);
             }

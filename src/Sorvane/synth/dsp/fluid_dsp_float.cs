@@ -246,37 +246,24 @@ public static unsafe class fluid_dsp_float
 
         /// <summary>The coefficients move towards new values during the block.</summary>
         static abstract bool Ramp { get; }
-
-        /// <summary>The transition lasts the whole run and needs no history rescaling: no per-point test.</summary>
-        static abstract bool WholeRamp { get; }
     }
 
     internal readonly struct Unfiltered : IFilterMode
     {
         public static bool On => false;
         public static bool Ramp => false;
-        public static bool WholeRamp => false;
     }
 
     internal readonly struct Filtered : IFilterMode
     {
         public static bool On => true;
         public static bool Ramp => false;
-        public static bool WholeRamp => false;
     }
 
     internal readonly struct FilteredRamp : IFilterMode
     {
         public static bool On => true;
         public static bool Ramp => true;
-        public static bool WholeRamp => false;
-    }
-
-    internal readonly struct FilteredWholeRamp : IFilterMode
-    {
-        public static bool On => true;
-        public static bool Ramp => true;
-        public static bool WholeRamp => true;
     }
 
     /// <summary>Coefficients, history and coefficient transition of a single-precision biquad.</summary>
@@ -295,21 +282,6 @@ public static unsafe class fluid_dsp_float
             float y = Mad(B02, centre + H2, B1 * H1);
             H2 = H1;
             H1 = centre;
-            return y;
-        }
-
-        /// <summary>
-        /// One sample, then one step of a transition known to last past it and to need no rescaling: the same
-        /// arithmetic as <see cref="StepRamp"/> in that case, without its per-point tests.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float StepWholeRamp(float x)
-        {
-            float y = Step(x);
-            NA1 += IncNA1;
-            NA2 += IncNA2;
-            B02 += IncB02;
-            B1 += IncB1;
             return y;
         }
 
@@ -424,13 +396,6 @@ public static unsafe class fluid_dsp_float
                 s2 = f.Step(s2);
                 s3 = f.Step(s3);
             }
-            else if (TF.WholeRamp)
-            {
-                s0 = f.StepWholeRamp(s0);
-                s1 = f.StepWholeRamp(s1);
-                s2 = f.StepWholeRamp(s2);
-                s3 = f.StepWholeRamp(s3);
-            }
             else if (TF.On)
             {
                 s0 = f.StepRamp(s0);
@@ -449,12 +414,11 @@ public static unsafe class fluid_dsp_float
         while (o < end)
         {
             float s = amp * K.Compute(d + (int)(ps >> 32), (uint)ps);
-            if (TF.On) s = TF.WholeRamp ? f.StepWholeRamp(s) : TF.Ramp ? f.StepRamp(s) : f.Step(s);
+            if (TF.On) s = TF.Ramp ? f.StepRamp(s) : f.Step(s);
             *o++ = s;
             amp += ampIncr;
             ps += incr;
         }
-        if (TF.WholeRamp) f.RampLeft -= run;
         phase = ps;
         ampRef = amp;
         bq = f;
@@ -521,11 +485,7 @@ public static unsafe class fluid_dsp_float
                     int run = n - i;
                     // Usually the rest of the block fits; only near the end of the run count the points left.
                     if ((ulong)(run - 1) * incr >= stop - ps) run = (int)Math.Min((ulong)run, (stop - ps + incr - 1) / incr);
-                    // A transition that covers the run without rescaling (the usual case) skips the per-point tests.
-                    if (TF.Ramp && !f.Compensate && f.RampLeft >= run)
-                        FastRun<K, FilteredWholeRamp>(d, buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
-                    else
-                        FastRun<K, TF>(d, buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
+                    FastRun<K, TF>(d, buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
                     i += run;
                 }
                 else

@@ -47,7 +47,7 @@ public sealed partial class fluid_voice
             _peakLoopStart = loopstart;
             _peakLoopEnd = loopend;
             _loopHeadroomCb = 0f;
-            int from = Math.Max(0, loopstart), to = Math.Min(data.Length, loopend + 1); // the wrap reads the first loop point again
+            int from = Math.Max(0, loopstart), to = Math.Min(data.Length, loopend + 1); // one point past the loop too: a margin
             if (to > from && to - from <= MaxMeasuredLoop)
             {
                 float peak = PeakMagnitude(data.AsSpan(from, to - from));

@@ -114,25 +114,29 @@ public partial class MidiSynth
         var voices = ActiveVoices;
         var left = left_buf;
         var right = right_buf;
-        if (numFrames <= 0 || left is null || right is null) return;
         var effects = SYNO_EffectSoundFont;
-        bool anyVoice = voices is { Count: > 0 };
-        bool effectsOn = effects is not null && (effects.applySFReverb || effects.applySFChorus);
-        if (!anyVoice && !(effectsOn && _effectTailRinging)) return;
+        if (voices is null || voices.Count == 0 || numFrames <= 0 || left is null || right is null)
+        {
+            // No voice: the block stays silent and the effect tails are cut. Their delay lines are emptied with
+            // them, so an old tail never comes back under the next note.
+            if (_effectsHoldSound && effects is not null)
+            {
+                effects.reverb?.fluid_revmodel_reset();
+                effects.chorus?.fluid_chorus_reset();
+            }
+            _effectsHoldSound = false;
+            return;
+        }
         int pass = Math.Clamp(FLUID_BUFSIZE, 1, Math.Min(left.Length, right.Length));
+        _effectsHoldSound = effects is not null && (effects.applySFReverb || effects.applySFChorus);
         for (int p = 0; p < numFrames; p += pass)
         {
             Array.Clear(left, 0, pass);
             Array.Clear(right, 0, pass);
             float[]? reverb = null, chorus = null;
             effects?.PrepareBufferEffect(out reverb, out chorus);
-            if (anyVoice) WriteAllSamples(now, reverb, chorus);
+            WriteAllSamples(now, reverb, chorus);
             effects?.ProcessEffect(reverb, chorus, left, right);
-            if (effectsOn && !TrackEffectTail(anyVoice, left, right, pass, effects!))
-            {
-                // The tail has died away: the rest of the block stays as the caller gave it (silent).
-                return;
-            }
             float vol = volumeGlobal * volumeStartStop;
             int frames = Math.Min(pass, numFrames - p);
             var outSpan = data.Slice(2 * p, 2 * frames);
@@ -144,44 +148,8 @@ public partial class MidiSynth
         }
     }
 
-    /// <summary>
-    /// Keeps the reverb and chorus ringing after the last voice has ended, until their output has stayed under
-    /// <see cref="EffectTailFloor"/> for <see cref="EffectTailQuietSeconds"/>; then clears their delay lines so an old
-    /// tail never comes back with the next note. Returns false once the tail has ended. Under the lock.
-    /// </summary>
-    private bool TrackEffectTail(bool anyVoice, float[] left, float[] right, int pass, SYNOEffectSoundFont effects)
-    {
-        if (anyVoice)
-        {
-            _effectTailRinging = true;
-            _effectTailQuietFrames = 0;
-            return true;
-        }
-        float peak = 0f;
-        for (int i = 0; i < pass; i++)
-        {
-            float l = Math.Abs(left[i]), r = Math.Abs(right[i]);
-            if (l > peak) peak = l;
-            if (r > peak) peak = r;
-        }
-        if (peak >= EffectTailFloor) _effectTailQuietFrames = 0;
-        else _effectTailQuietFrames += pass;
-        if (_effectTailQuietFrames < EffectTailQuietSeconds * Math.Max(1f, OutputRate)) return true;
-        _effectTailRinging = false;
-        _effectTailQuietFrames = 0;
-        effects.reverb?.fluid_revmodel_reset();
-        effects.chorus?.fluid_chorus_reset();
-        return false;
-    }
-
-    /// <summary>Level under which the effects' output counts as silence, about -120 dB.</summary>
-    private const float EffectTailFloor = 1e-6f;
-
-    /// <summary>How long the effects' output must stay under the floor before the tail ends: longer than any delay line.</summary>
-    private const float EffectTailQuietSeconds = 0.25f;
-
-    private bool _effectTailRinging;
-    private int _effectTailQuietFrames;
+    // True once a block has run the effects since they were last emptied.
+    private bool _effectsHoldSound;
 
     /// <summary>Renders every active voice for one pass into the mixing and send buffers. Under the lock.</summary>
     private void WriteAllSamples(long now, float[]? reverb, float[]? chorus)

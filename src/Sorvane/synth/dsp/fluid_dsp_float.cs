@@ -60,7 +60,7 @@ public static unsafe class fluid_dsp_float
                     Sinc764[i * 8 + k] = v;
                     sum += v;
                 }
-                // Unity gain at every position, so a constant signal stays constant.
+                // A gain of exactly one at every position, so a constant signal stays constant.
                 for (int k = 0; k < SINC_INTERP_ORDER; k++) Sinc764[i * 8 + k] /= sum;
             }
             for (int i = 0; i < Linear.Length; i++) Linear[i] = (float)Linear64[i];

@@ -73,104 +73,59 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     [Fact]
     public void A_click_on_a_cube_in_the_touch_scene_is_a_ray_cast_hit()
     {
-        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
         // (760, 320) is on the third cube of the scene as laid out in a 1280x720 window.
-        File.WriteAllText(script, "wait 3\nclick 760 320\nwait 2\nexpect \"1 hit\"\n");
-        try
-        {
-            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "TouchScene", "--script", script);
-            Assert.True(code == 0, "exit code " + code + "\n" + output);
-        }
-        finally
-        {
-            File.Delete(script);
-        }
+        (int code, string output) = RunScript("wait 3\nclick 760 320\nwait 2\nexpect \"1 hit\"\n", "--scene", "TouchScene");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
     }
 
     [Fact]
     public void Play_on_the_midi_player_sounds_voices_and_a_missing_sf2_is_a_message_not_a_crash()
     {
-        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(script, """
-            wait 30
-            click "Play"
-            wait 400
-            expect-match "^Voices: [0-9]+ active, [0-9]+ free, [1-9][0-9]* played$"
-            expect "Pause"
-            click "field#1"
-            type /no/such/soundfont.sf2
-            wait 2
-            click "Load SF2"
-            wait 5
-            expect "SoundFont not found: /no/such/soundfont.sf2"
-            """);
-        try
-        {
-            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "MidiPlayer", "--script", script);
-            Assert.True(code == 0, "exit code " + code + "\n" + output);
-            Assert.Contains("SoundFont not found: /no/such/soundfont.sf2", output);
-        }
-        finally
-        {
-            File.Delete(script);
-        }
+        (int code, string output) = RunScript("""
+        wait 30
+        click "Play"
+        wait 400
+        expect-match "^Voices: [0-9]+ active, [0-9]+ free, [1-9][0-9]* played$"
+        expect "Pause"
+        click "field#1"
+        type /no/such/soundfont.sf2
+        wait 2
+        click "Load SF2"
+        wait 5
+        expect "SoundFont not found: /no/such/soundfont.sf2"
+        """, "--scene", "MidiPlayer");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        Assert.Contains("SoundFont not found: /no/such/soundfont.sf2", output);
     }
 
     [Fact]
     public void The_keyboard_plays_from_a_click_on_a_key_and_from_the_computer_keyboard()
     {
-        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
         // (430, 380) is on the lowest C of the piano as laid out in a 1280x720 window.
-        File.WriteAllText(script, "wait 30\nclick 430 380\nwait 2\nmove 700 600\nkey A\nwait 3\nexpect-match \"^Notes played: 2 \"\n");
-        try
-        {
-            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "Keyboard", "--script", script);
-            Assert.True(code == 0, "exit code " + code + "\n" + output);
-        }
-        finally
-        {
-            File.Delete(script);
-        }
+        (int code, string output) = RunScript("wait 30\nclick 430 380\nwait 2\nmove 700 600\nkey A\nwait 3\nexpect-match \"^Notes played: 2 \"\n", "--scene", "Keyboard");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
     }
 
     [Fact]
     public void A_held_key_in_chord_mode_sounds_a_chord_of_the_library()
     {
-        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(script, """
-            wait 30
-            click "Single notes"
-            wait 2
-            click "Chords from the library"
-            wait 2
-            hold 430 380 60
-            expect-match "^Notes played: 1   voices active: [3-9] "
-            """);
-        try
-        {
-            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "Keyboard", "--script", script);
-            Assert.True(code == 0, "exit code " + code + "\n" + output);
-        }
-        finally
-        {
-            File.Delete(script);
-        }
+        (int code, string output) = RunScript("""
+        wait 30
+        click "Single notes"
+        wait 2
+        click "Chords from the library"
+        wait 2
+        hold 430 380 60
+        expect-match "^Notes played: 1   voices active: [3-9] "
+        """, "--scene", "Keyboard");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
     }
 
     [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
-        string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(script, "wait 5\nclick \"Simulate a disconnect\"\nwait 300\nexpect-match \"^Streams opened: 2 \"\n");
-        try
-        {
-            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", "StreamErrors", "--script", script);
-            Assert.True(code == 0, "exit code " + code + "\n" + output);
-        }
-        finally
-        {
-            File.Delete(script);
-        }
+        (int code, string output) = RunScript("wait 5\nclick \"Simulate a disconnect\"\nwait 300\nexpect-match \"^Streams opened: 2 \"\n", "--scene", "StreamErrors");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
     }
 
     [Theory]
@@ -186,13 +141,19 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     [Fact]
     public void A_failing_script_step_ends_the_run_with_the_script_code()
     {
+        (int code, string output) = RunScript("wait 1\nclick \"No such button\"\nwait 100\n");
+        Assert.Equal(DemoApp.ExitScript, code);
+        Assert.Contains("no control 'No such button' on screen", output);
+    }
+
+    // Runs the app with a script written to a temporary file, which is removed afterwards.
+    private (int Code, string Output) RunScript(string text, params string[] args)
+    {
         string script = Path.Combine(Path.GetTempPath(), "sorvane-script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(script, "wait 1\nclick \"No such button\"\nwait 100\n");
+        File.WriteAllText(script, text);
         try
         {
-            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--script", script);
-            Assert.Equal(DemoApp.ExitScript, code);
-            Assert.Contains("no control 'No such button' on screen", output);
+            return DemoProcess.Run(screen.Display, RunTimeout, [.. args, "--script", script]);
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using Sorvane.SoundFont;
 
 namespace Sorvane.Synth.Dsp;
 
@@ -11,7 +12,7 @@ public sealed partial class fluid_voice
     /// <summary>Longest loop whose peak is measured; a longer one counts as reaching full scale.</summary>
     private const int MaxMeasuredLoop = 1 << 20;
 
-    private float[]? _peakData;
+    private object? _peakData;
     private int _peakLoopStart = -1, _peakLoopEnd = -1;
     private float _loopHeadroomCb;
 
@@ -29,7 +30,7 @@ public sealed partial class fluid_voice
         // Only a voice that loops to its end stays inside the loop; one that leaves it at the release may play louder points.
         if (has_looped && samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE)
         {
-            cb += ReferenceEquals(_peakData, sample?.Data) && _peakLoopStart == loopstart && _peakLoopEnd == loopend
+            cb += ReferenceEquals(_peakData, Points.Storage) && _peakLoopStart == loopstart && _peakLoopEnd == loopend
                 ? _loopHeadroomCb : LoopHeadroomCb();
         }
         return fluid_conv.fluid_cb2amp(cb);
@@ -39,18 +40,18 @@ public sealed partial class fluid_voice
     [MethodImpl(MethodImplOptions.NoInlining)]
     private float LoopHeadroomCb()
     {
-        float[]? data = sample?.Data;
-        if (data is null) return 0f;
-        if (!ReferenceEquals(_peakData, data) || _peakLoopStart != loopstart || _peakLoopEnd != loopend)
+        SamplePoints data = Points;
+        if (data.IsEmpty) return 0f;
+        if (!ReferenceEquals(_peakData, data.Storage) || _peakLoopStart != loopstart || _peakLoopEnd != loopend)
         {
-            _peakData = data;
+            _peakData = data.Storage;
             _peakLoopStart = loopstart;
             _peakLoopEnd = loopend;
             _loopHeadroomCb = 0f;
-            int from = Math.Max(0, loopstart), to = Math.Min(data.Length, loopend + 1); // one point past the loop too: a margin
+            int from = Math.Max(0, loopstart), to = Math.Min(data.Count, loopend + 1); // one point past the loop too: a margin
             if (to > from && to - from <= MaxMeasuredLoop)
             {
-                float peak = PeakMagnitude(data.AsSpan(from, to - from));
+                float peak = data.PeakMagnitude(from, to - from);
                 _loopHeadroomCb = peak <= 0f ? fluid_conv.FLUID_CB_AMP_SIZE
                     : Math.Max(0f, -200f * MathF.Log10(peak) - InterpolationOvershootCb);
                 if (!float.IsFinite(_loopHeadroomCb)) _loopHeadroomCb = 0f;

@@ -80,7 +80,7 @@ public sealed class MidiCommandTests : IDisposable
         var (code, text, err) = Cli.Run(args);
         Assert.Equal(1, code);
         Assert.Equal("", text);
-        Assert.StartsWith("sorvane: " + path + ": ", err, StringComparison.Ordinal);
+        Assert.StartsWith("sorvane: midi " + sub + ": " + path + ": ", err, StringComparison.Ordinal);
         Assert.Contains(reason, err, StringComparison.Ordinal);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.False(File.Exists(Path.Combine(_dir, "out.mid")));

@@ -51,7 +51,7 @@ public sealed class Sf2CommandTests : IDisposable
         File.WriteAllText(bad, "hello, not a SoundFont");
         var (code, _, err) = Run("sf2", "info", bad);
         Assert.NotEqual(0, code);
-        Assert.Equal($"sorvane: {bad}: {fault}", err.Trim());
+        Assert.Equal($"sorvane: sf2 info: {bad}: {fault}", err.Trim());
         Assert.NotEqual(0, Run("sf2", "roundtrip", bad, Path.Combine(_dir, "x.sf2")).Code);
         Assert.False(File.Exists(Path.Combine(_dir, "x.sf2")));
     }
@@ -88,9 +88,9 @@ public sealed class Sf2CommandTests : IDisposable
     public void A_folder_for_a_file_or_a_missing_output_folder_gets_a_plain_reason()
     {
         var (code, _, err) = Run("sf2", "info", _dir);
-        Assert.Equal((1, $"sorvane: {_dir}: is a folder, not an SF2 file"), (code, err.TrimEnd()));
+        Assert.Equal((1, $"sorvane: sf2 info: {_dir}: is a folder, not an SF2 file"), (code, err.TrimEnd()));
         string missing = Path.Combine(_dir, "nowhere");
         (code, _, err) = Run("sf2", "roundtrip", DefaultSf2(), Path.Combine(missing, "out.sf2"));
-        Assert.Equal((1, $"sorvane: {Path.Combine(missing, "out.sf2")}: The folder {missing} does not exist"), (code, err.TrimEnd()));
+        Assert.Equal((1, $"sorvane: sf2 roundtrip: {Path.Combine(missing, "out.sf2")}: The folder {missing} does not exist"), (code, err.TrimEnd()));
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Sorvane.Binding;
@@ -7,34 +8,34 @@ namespace Sorvane.Cli.Commands;
 
 /// <summary><c>sorvane play</c>: plays a MIDI file in real time through the audio plugin until its end.</summary>
 /// <remarks>SDL picks the output (<c>SDL_AUDIODRIVER</c>); without a device the plugin falls back to its dummy driver.</remarks>
-public sealed class PlayCommand : ICliCommand
+public sealed class PlayCommand : CliCommand
 {
     private const double Tail = 0.5;
 
-    /// <inheritdoc/>
-    public string Name => "play";
+    private readonly PlayerOptionSet _player = new();
 
-    /// <inheritdoc/>
-    public IReadOnlyList<string> Help { get; } =
-    [
-        "play FILE --soundfont SF [--rate HZ] [--interp none|linear|cubic|order7] [--reverb] [--chorus] [--resources DIR]",
-        "                                              — play a MIDI file in real time through the audio plugin until its end",
-    ];
-
-    /// <inheritdoc/>
-    public int Run(string[] args)
+    /// <summary>Makes the command.</summary>
+    public PlayCommand() : base("play", "Play a MIDI file in real time through the audio plugin until its end (Ctrl+C stops it).",
+        "sorvane play song.mid --soundfont /usr/share/sounds/sf2/TimGM6mb.sf2",
+        "SDL_AUDIODRIVER=dummy sorvane play song.mid --sf SorvaneGM -q")
     {
-        var options = PlayerOptions.Parse(args, render: false, out string? error);
-        if (options is null) return Fail("play: " + error);
-        if (!AudioBackend.UseNative()) return Fail("play: the audio plugin oboetarvo cannot be loaded (build it with scripts/build-native.sh, or set SORVANE_OBOETARVO)");
+        _player.AddTo(this);
+    }
+
+    /// <inheritdoc/>
+    protected override int Run(ParseResult parse)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        var options = _player.Read(parse);
+        if (!AudioBackend.UseNative()) return Fail("the audio plugin oboetarvo cannot be loaded (build it with scripts/build-native.sh, or set SORVANE_OBOETARVO)");
         OboeManager.Initialize();
 
         var (rig, failure) = PlayerRig.Start(options, clock: null, offline: false);
-        if (rig is null) return Fail("play: " + failure);
+        if (rig is null) return Fail(failure ?? "not started");
         using (rig)
         {
             var player = rig.Player;
-            if (player.oboeAudioStream is null) return Fail("play: no audio output (" + rig.LastWarning("the stream did not open") + ")");
+            if (player.oboeAudioStream is null) return Fail("no audio output (" + rig.LastWarning("the stream did not open") + ")");
             bool interrupted = false;
             ConsoleCancelEventHandler onCancel = (_, e) =>
             {
@@ -59,7 +60,7 @@ public sealed class PlayCommand : ICliCommand
                     if (rig.EndReason is not null && endAt == double.MaxValue)
                     {
                         if (rig.EndReason == EventEndMidiEnum.MidiErr)
-                            return Fail("play: " + options.File + ": " + rig.StatusText());
+                            return Fail(options.File + ": " + rig.StatusText());
                         endAt = wall.Elapsed.TotalSeconds + Tail;
                     }
                     progress.Show(player.SYNO_RealTime / 1000.0);
@@ -76,9 +77,4 @@ public sealed class PlayCommand : ICliCommand
         return 0;
     }
 
-    private static int Fail(string reason)
-    {
-        Console.Error.WriteLine("sorvane: " + reason);
-        return 1;
-    }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -5,52 +6,47 @@ using Sorvane.Synth.Dsp;
 
 namespace Sorvane.Cli.Commands;
 
-/// <summary><c>sorvane bench synth [--voices N] [--json]</c>: rendering speed and allocation of the full synthesizer.</summary>
-public sealed class BenchCommand : ICliCommand
+/// <summary><c>sorvane bench synth [--voices N] [--seconds S] [--json]</c>: rendering speed and allocation of the full synthesizer.</summary>
+public sealed class BenchSynthCommand : CliCommand
 {
     /// <summary>Voice-samples per second, in millions, aimed at with linear interpolation and the filter on.</summary>
     public const int TargetMillions = 300;
 
-    /// <inheritdoc/>
-    public string Name => "bench";
-
-    /// <inheritdoc/>
-    public IReadOnlyList<string> Help { get; } =
-    [
-        "bench synth [--voices N] [--json] [--seconds S] — voice-samples per second per interpolation (filter on, effects off and on) and bytes allocated per block",
-    ];
-
-    /// <inheritdoc/>
-    public int Run(string[] args)
+    private readonly Option<int?> _voices = new("--voices")
     {
-        if (args.Length == 0 || args[0] != "synth")
-        {
-            Console.Error.WriteLine("sorvane: bench needs a subject: bench synth [--voices N] [--json]");
-            return 2;
-        }
-        var voiceCounts = new List<int> { 64, 256, 1024 };
-        bool json = false;
-        double seconds = 0.3;
-        for (int i = 1; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--json":
-                    json = true;
-                    break;
-                case "--voices" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 && n <= SynthBench.MaxVoices:
-                    voiceCounts = [n];
-                    i++;
-                    break;
-                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 60:
-                    seconds = s;
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine($"sorvane: bench synth: bad option '{args[i]}' (--voices takes 1..{SynthBench.MaxVoices}, --seconds 0..60)");
-                    return 2;
-            }
-        }
+        Description = $"Measure this many voices only (1..{SynthBench.MaxVoices}; default 64, 256 and 1024)",
+        HelpName = "N",
+        CustomParser = r => CliOptions.ParseInt(r, 1, SynthBench.MaxVoices, $"--voices takes a whole number from 1 to {SynthBench.MaxVoices}"),
+    };
+
+    private readonly Option<double> _seconds = new("--seconds")
+    {
+        Description = "Seconds of audio rendered per measurement (default 0.3, at most 60)",
+        HelpName = "S",
+        DefaultValueFactory = _ => 0.3,
+        CustomParser = r => CliOptions.ParseDouble(r, 1e-6, 60, "--seconds takes a number of seconds above 0, at most 60") ?? 0.3,
+    };
+
+    private readonly Option<bool> _json = CliOptions.Json();
+
+    /// <summary>Makes the command.</summary>
+    public BenchSynthCommand() : base("synth",
+        "Voice-samples per second per interpolation (filter on, effects off and on) and bytes allocated per block.",
+        "sorvane bench synth", "sorvane bench synth --voices 256 --json")
+    {
+        Add(_voices);
+        Add(_seconds);
+        Add(_json);
+    }
+
+    /// <inheritdoc/>
+    protected override int Run(ParseResult parse)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        int? only = parse.GetValue(_voices);
+        List<int> voiceCounts = only is int n ? [n] : [64, 256, 1024];
+        bool json = parse.GetValue(_json);
+        double seconds = parse.GetValue(_seconds);
 
         var results = new List<SynthBench.Result>();
         using (var bench = new SynthBench())

@@ -1,5 +1,5 @@
 using Sorvane.Demo.App;
-using Sorvane.Demo.Screens.Audio;
+using Sorvane.Demo.Screens.AudioDemos;
 using Sorvane.Demo.Screens.Catalogue;
 using Sorvane.Demo.Screens.Demos;
 using Sorvane.Demo.Screens.Music;

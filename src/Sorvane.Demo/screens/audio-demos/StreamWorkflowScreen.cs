@@ -1,9 +1,8 @@
 using Sorvane.Demo.App;
-using Sorvane.Demo.Screens.AudioDemos;
 using Tarvo.Gui;
 using Tarvo.Time;
 
-namespace Sorvane.Demo.Screens.Audio;
+namespace Sorvane.Demo.Screens.AudioDemos;
 
 /// <summary>
 /// The stream workflow in a window: a looping clip through a mixer and a low-pass filter on a low-latency output

@@ -1,12 +1,11 @@
 using System.Globalization;
 using Sorvane.Binding;
 using Sorvane.Demo.App;
-using Sorvane.Demo.Screens.AudioDemos;
 using Tarvo.Gui;
 using Tarvo.Logging;
 using Tarvo.Time;
 
-namespace Sorvane.Demo.Screens.Audio;
+namespace Sorvane.Demo.Screens.AudioDemos;
 
 /// <summary>
 /// Stream error handling in a window: a looping clip on an output stream whose error handler opens a new stream when

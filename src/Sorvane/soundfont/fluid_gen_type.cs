@@ -1,4 +1,4 @@
-namespace Sorvane.Synth;
+namespace Sorvane.SoundFont;
 
 /// <summary>
 /// SoundFont 2 generator numbers. 0..58 are the SF2 generator operators with the same numbers,

@@ -1,6 +1,6 @@
-using Sorvane.Synth;
+using Sorvane.SoundFont;
 
-namespace Sorvane.Tests.Synth;
+namespace Sorvane.Tests.SoundFont;
 
 public class GenInfoTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Sorvane.Binding;
 
-namespace Sorvane.Demo.Screens.Audio;
+namespace Sorvane.Demo.Screens.AudioDemos;
 
 /// <summary>A one-line description of an audio stream for the screens' status lines.</summary>
 internal static class StreamStatus

@@ -1,6 +1,6 @@
 using Sorvane.Midi;
 
-namespace Sorvane.Synth;
+namespace Sorvane.SoundFont;
 
 /// <summary>One per-event generator change, and the list of generators that may change while a voice sounds.</summary>
 /// <remarks>

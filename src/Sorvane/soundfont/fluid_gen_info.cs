@@ -1,4 +1,4 @@
-namespace Sorvane.Synth;
+namespace Sorvane.SoundFont;
 
 /// <summary>
 /// One entry of the generator information table: the range and default of a generator in SoundFont

@@ -22,13 +22,14 @@ internal static class Fixtures
         0x00, 0xFF, 0x2F, 0x00,                                   // end of track
     ];
 
-    /// <summary>One note held for 20 seconds: long enough to be interrupted.</summary>
+    /// <summary>A note, then 20 seconds later another: the sequencer plays on until then, long enough to be interrupted.</summary>
     public static readonly byte[] LongNote =
     [
         0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1, 0, 96,
-        0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 13,
+        0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 21,
         0x00, 0x90, 60, 100,                                      // C4 on
-        0x9E, 0x00, 0x80, 60, 0,                                  // 3840 ticks (40 quarters) later: off
+        0x9E, 0x00, 0x80, 60, 0,                                  // 3840 ticks (40 quarters, 20 s) later: off
+        0x00, 0x90, 64, 100, 0x60, 0x80, 64, 0,                   // and E4 for a quarter
         0x00, 0xFF, 0x2F, 0x00,
     ];
 

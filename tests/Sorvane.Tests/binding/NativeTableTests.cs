@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Sorvane.Binding;
+using Sorvane.Binding.Clip;
 
 namespace Sorvane.Tests.Binding;
 
@@ -11,43 +12,63 @@ namespace Sorvane.Tests.Binding;
 /// </summary>
 public partial class NativeTableTests
 {
-    private static readonly IReadOnlyList<(string Name, string Return, string[] Params)> Exported =
-        ParseHeader(File.ReadAllText(RepoPaths.Of("native", "oboetarvo", "include", "oboetarvo.h")));
+    // Each header with its pointer table, and with the offline backend that implements it in process.
+    public static TheoryData<string, string, Type> Tables => new()
+    {
+        { "oboetarvo.h", "O_API", typeof(OboeFunctions) },
+        { "oboetarvo_clip.h", "OBOE_API", typeof(ClipFunctions) },
+    };
+
+    public static TheoryData<string, string, Type> Twins => new()
+    {
+        { "oboetarvo.h", "O_API", typeof(OfflineExports) },
+        { "oboetarvo_clip.h", "OBOE_API", typeof(OfflineClipExports) },
+    };
 
     [Fact]
-    public void The_header_exports_the_functions_the_tests_expect_to_see()
+    public void The_header_parser_sees_every_kind_of_declaration()
     {
-        Assert.True(Exported.Count > 70, "the header parser found only " + Exported.Count + " functions");
-        Assert.Contains(Exported, f => f.Name == "O_AudioStream_write" && f.Params.Length == 6 && f.Return == "void");
-        Assert.Contains(Exported, f => f.Name == "O_AudioStreamBuilder_isAAudioSupported" && f.Params.Length == 0);
+        var exported = Exported("oboetarvo.h", "O_API");
+        Assert.True(exported.Count > 70, "the header parser found only " + exported.Count + " functions");
+        Assert.Contains(exported, f => f.Name == "O_AudioStream_write" && f.Params.Length == 6 && f.Return == "void");
+        Assert.Contains(exported, f => f.Name == "O_AudioStreamBuilder_isAAudioSupported" && f.Params.Length == 0);
+        Assert.Contains(exported, f => f.Name == "O_AudioStreamCallbackBackend_initialize" && f.Params.Length == 5);
     }
 
-    [Fact]
-    public void The_pointer_table_has_every_exported_function_with_its_signature_and_nothing_else()
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void The_pointer_table_has_every_exported_function_with_its_signature_and_nothing_else(string header, string export, Type table)
     {
-        var fields = typeof(OboeFunctions).GetFields(BindingFlags.Public | BindingFlags.Instance)
+        var exported = Exported(header, export);
+        var fields = table.GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(f => f.FieldType.IsFunctionPointer).ToDictionary(f => f.Name);
-        Assert.Equal(Exported.Select(f => f.Name).Order(), fields.Keys.Order());
-        foreach (var (name, ret, ps) in Exported)
+        Assert.Equal(exported.Select(f => f.Name).Order(), fields.Keys.Order());
+        foreach (var (name, ret, ps) in exported)
         {
             var type = fields[name].FieldType;
             Assert.Equal(name + Signature(ret, ps), name + Signature(type.GetFunctionPointerReturnType(), type.GetFunctionPointerParameterTypes()));
         }
     }
 
-    [Fact]
-    public void The_offline_backend_implements_every_exported_function_with_its_signature()
+    [Theory]
+    [MemberData(nameof(Twins))]
+    public void The_offline_backend_implements_every_exported_function_with_its_signature(string header, string export, Type twin)
     {
-        var methods = typeof(OfflineExports).GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+        var exported = Exported(header, export);
+        var methods = twin.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
             .Where(m => m.GetCustomAttribute<UnmanagedCallersOnlyAttribute>() is not null)
             .ToLookup(m => m.Name);
-        Assert.Equal(Exported.Select(f => f.Name).Order(), OfflineExports.Addresses().Keys.Order());
-        foreach (var (name, ret, ps) in Exported)
+        var addresses = (Dictionary<string, nint>)twin.GetMethod("Addresses", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, null)!;
+        Assert.Equal(exported.Select(f => f.Name).Order(), addresses.Keys.Order());
+        foreach (var (name, ret, ps) in exported)
         {
             var m = Assert.Single(methods[name]);
             Assert.Equal(name + Signature(ret, ps), name + Signature(m.ReturnType, m.GetParameters().Select(p => p.ParameterType).ToArray()));
         }
     }
+
+    private static List<(string Name, string Return, string[] Params)> Exported(string header, string export) =>
+        ParseHeader(File.ReadAllText(RepoPaths.Of("native", "oboetarvo", "include", header)), export);
 
     // "name(i32, ptr) -> void": what the call passes, by size and kind.
     private static string Signature(string ret, string[] ps) => "(" + string.Join(", ", ps.Select(CKind)) + ") -> " + CKind(ret);
@@ -61,6 +82,7 @@ public partial class NativeTableTests
         return c switch
         {
             "int32_t" => "i32",
+            "char" => "i8",
             "int64_t" => "i64",
             "double" => "f64",
             "float" => "f32",
@@ -80,11 +102,12 @@ public partial class NativeTableTests
         return "unknown managed type " + t;
     }
 
-    private static List<(string, string, string[])> ParseHeader(string text)
+    private static List<(string, string, string[])> ParseHeader(string text, string export)
     {
         text = BlockComment().Replace(text, " ");
         var list = new List<(string, string, string[])>();
-        foreach (Match m in Declaration().Matches(text))
+        var declaration = new Regex(@"\b" + export + @"\s+([\w\s\*]+?)\s*\b(\w+)\s*\(([^)]*)\)\s*;");
+        foreach (Match m in declaration.Matches(text))
         {
             string args = m.Groups[3].Value.Trim();
             string[] ps = args is "" or "void" ? [] : [.. args.Split(',').Select(p => ParameterName().Replace(p.Trim(), ""))];
@@ -95,9 +118,6 @@ public partial class NativeTableTests
 
     [GeneratedRegex(@"/\*.*?\*/", RegexOptions.Singleline)]
     private static partial Regex BlockComment();
-
-    [GeneratedRegex(@"\bO_API\s+([\w\s\*]+?)\s*\b(O_\w+)\s*\(([^)]*)\)\s*;")]
-    private static partial Regex Declaration();
 
     [GeneratedRegex(@"\s*\b\w+$")]
     private static partial Regex ParameterName();

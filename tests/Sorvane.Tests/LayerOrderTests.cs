@@ -21,7 +21,7 @@ public class LayerOrderTests
         ["Sorvane.Synth.Dsp"],
         ["Sorvane.Synth"],
         ["Sorvane.Players"],
-        ["Sorvane.SfBuilder", "Sorvane.Touch"],
+        ["Sorvane.SFBuilder", "Sorvane.Touch"],
     ];
 
     // (the namespace that reaches up, the type it may use, why).

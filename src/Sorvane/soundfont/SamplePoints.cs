@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.Intrinsics;
 
 namespace Sorvane.SoundFont;
 
@@ -68,7 +69,7 @@ public readonly struct SamplePoints
     /// <summary>Largest magnitude of the points <paramref name="from"/>..<paramref name="from"/>+<paramref name="count"/>; a NaN counts as full scale.</summary>
     public float PeakMagnitude(int from, int count)
     {
-        if (Floats is not null) return Synth.Dsp.fluid_voice.PeakMagnitude(Floats.AsSpan(from, count));
+        if (Floats is not null) return PeakMagnitude(Floats.AsSpan(from, count));
         int peak = 0;
         if (Low24 is null)
         {
@@ -92,5 +93,30 @@ public readonly struct SamplePoints
         if (Low24 is not null) ImSoundFont.Convert24(Pcm16, Low24, points);
         else ImSoundFont.Convert16(Pcm16, points);
         return points;
+    }
+
+    /// <summary>Largest magnitude of <paramref name="x"/>; NaN counts as full scale.</summary>
+    public static float PeakMagnitude(ReadOnlySpan<float> x)
+    {
+        int i = 0;
+        float peak = 0f;
+        if (Vector256.IsHardwareAccelerated && x.Length >= 8)
+        {
+            var acc = Vector256<float>.Zero;
+            ref float r = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(x);
+            for (; i <= x.Length - 8; i += 8)
+            {
+                var v = Vector256.Abs(Vector256.LoadUnsafe(ref r, (nuint)i));
+                // NaN compares unequal to itself: it lifts the peak to full scale.
+                acc = Vector256.Max(acc, Vector256.ConditionalSelect(Vector256.Equals(v, v), v, Vector256.Create(1f)));
+            }
+            for (int k = 0; k < 8; k++) peak = Math.Max(peak, acc.GetElement(k));
+        }
+        for (; i < x.Length; i++)
+        {
+            float a = Math.Abs(x[i]);
+            peak = float.IsNaN(a) ? Math.Max(peak, 1f) : Math.Max(peak, a);
+        }
+        return peak;
     }
 }

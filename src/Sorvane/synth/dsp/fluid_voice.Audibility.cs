@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 using Sorvane.SoundFont;
 
 namespace Sorvane.Synth.Dsp;
@@ -61,27 +60,5 @@ public sealed partial class fluid_voice
     }
 
     /// <summary>Largest magnitude of <paramref name="x"/>; NaN counts as full scale.</summary>
-    internal static float PeakMagnitude(ReadOnlySpan<float> x)
-    {
-        int i = 0;
-        float peak = 0f;
-        if (Vector256.IsHardwareAccelerated && x.Length >= 8)
-        {
-            var acc = Vector256<float>.Zero;
-            ref float r = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(x);
-            for (; i <= x.Length - 8; i += 8)
-            {
-                var v = Vector256.Abs(Vector256.LoadUnsafe(ref r, (nuint)i));
-                // NaN compares unequal to itself: it lifts the peak to full scale.
-                acc = Vector256.Max(acc, Vector256.ConditionalSelect(Vector256.Equals(v, v), v, Vector256.Create(1f)));
-            }
-            for (int k = 0; k < 8; k++) peak = Math.Max(peak, acc.GetElement(k));
-        }
-        for (; i < x.Length; i++)
-        {
-            float a = Math.Abs(x[i]);
-            peak = float.IsNaN(a) ? Math.Max(peak, 1f) : Math.Max(peak, a);
-        }
-        return peak;
-    }
+    internal static float PeakMagnitude(ReadOnlySpan<float> x) => SamplePoints.PeakMagnitude(x);
 }

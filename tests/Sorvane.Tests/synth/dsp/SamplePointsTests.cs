@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 using Sorvane.Synth.Dsp;
 
 namespace Sorvane.Tests.Synth.Dsp;

@@ -14,6 +14,8 @@ public static class Program
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        // Standard output carries the command's results only; the toolkit's log lines go to standard error.
+        Tarvo.Logging.Log.InfoToStandardError = true;
         // "sorvane help midi info" is "sorvane midi info --help".
         if (args.Length > 0 && args[0] == "help") args = [.. args[1..], "--help"];
         var root = BuildRoot();

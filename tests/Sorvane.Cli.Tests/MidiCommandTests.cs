@@ -60,7 +60,7 @@ public sealed class MidiCommandTests : IDisposable
     public static TheoryData<string, byte[]?, string> Refusals => new()
     {
         { "info", null, "file not found" },
-        { "info", "RIFF...."u8.ToArray(), "not loaded: " },
+        { "info", "RIFF...."u8.ToArray(), "not a MIDI file (no 'MThd' header)" },
         { "info", Tune(0), "time division 0: the file gives no ticks per quarter note" },
         { "dump", Tune(0xE728), "SMPTE time division (0xE728) is not supported, only ticks per quarter note" },
         { "roundtrip", Tune(0), "time division 0" },

@@ -95,7 +95,7 @@ public sealed class BenchSynthCommand : CliCommand
     private static string Json(List<SynthBench.Result> results)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        using (var w = new Utf8JsonWriter(stream, CliJson.Options))
         {
             w.WriteStartObject();
             w.WriteNumber("rate", SynthBench.Rate);

@@ -18,6 +18,9 @@ public abstract class CliCommand : Command, IHasExamples
     /// <summary>Exit code of a usage error: the arguments themselves are wrong.</summary>
     public const int UsageError = 2;
 
+    /// <summary>Exit code of a command stopped by Ctrl+C (128 + SIGINT, as shells report it).</summary>
+    public const int Interrupted = 130;
+
     /// <summary>Makes a command named <paramref name="name"/>; <paramref name="examples"/> are full command lines.</summary>
     protected CliCommand(string name, string description, params string[] examples) : base(name, description)
     {
@@ -58,7 +61,7 @@ public abstract class CliCommand : Command, IHasExamples
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return Fail(ex.Message);
+            return Fail(Reasons.Of(ex));
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Globalization;
+using Sorvane.Midi;
 
 namespace Sorvane.Cli.Commands;
 
@@ -23,7 +25,7 @@ public sealed class MidiDumpCommand : CliCommand
         var chunk = new System.Text.StringBuilder();
         foreach (var e in load.SYNO_MidiEvents!)
         {
-            chunk.Append(e.ToString()).Append('\n');
+            chunk.Append(CliText.OneLine(Line(e))).Append('\n');
             if (chunk.Length < 1 << 16) continue;
             Console.Out.Write(chunk.ToString());
             chunk.Clear();
@@ -31,5 +33,16 @@ public sealed class MidiDumpCommand : CliCommand
         Console.Out.Write(chunk.ToString());
         Console.Out.Flush();
         return 0;
+    }
+
+    /// <summary>The event's text form, with a time signature's denominator as a musician reads it (4, not the exponent 2).</summary>
+    private static string Line(SYNOEvent e)
+    {
+        string text = e.ToString();
+        if (e.Command != SYNOCommand.MetaEvent || e.Meta != SYNOMeta.TimeSignature) return text;
+        int at = text.LastIndexOf("Denominator:", StringComparison.Ordinal);
+        if (at < 0 || !int.TryParse(text.AsSpan(at + 12), NumberStyles.Integer, CultureInfo.InvariantCulture, out int exponent) || exponent is < 0 or > 16)
+            return text;
+        return text[..(at + 12)] + (1 << exponent).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -30,13 +30,36 @@ internal static class MidiFiles
         return last;
     }
 
+    /// <summary>The same words as the players give for a file that is too short or has no header, else the loader's.</summary>
+    private static string Why(string path, string? fault)
+    {
+        try
+        {
+            switch (Reasons.StartsWith(path, "MThd"u8))
+            {
+                case null: return Reasons.Of(Sorvane.Players.LoadingStatusMidiEnum.TooShortSize);
+                case false: return Reasons.Of(Sorvane.Players.LoadingStatusMidiEnum.NoMThdSignature);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Reasons.Of(ex);
+        }
+        return fault is null ? Reasons.NotMidi : Reasons.NotMidi + ": " + Reasons.Text(fault);
+    }
+
     /// <summary>The loaded file, or null with <paramref name="reason"/> ("PATH: reason").</summary>
     public static MidiLoad? Load(string path, out string reason)
     {
         reason = "";
+        if (Directory.Exists(path))
+        {
+            reason = $"{path}: is a folder, not a MIDI file";
+            return null;
+        }
         if (!File.Exists(path))
         {
-            reason = $"{path}: file not found";
+            reason = $"{path}: {Reasons.FileNotFound}";
             return null;
         }
         var load = new MidiLoad { SYNO_KeepEndTrack = false };
@@ -44,7 +67,7 @@ internal static class MidiFiles
         string? fault = Quietly(() => ok = load.SYNO_LoadFile(path));
         if (!ok)
         {
-            reason = $"{path}: not loaded: {fault ?? "unknown error"}";
+            reason = $"{path}: {Why(path, fault)}";
             return null;
         }
         // Times, tempo and durations all count in ticks per quarter note: a header without that unit gives no usable figure.

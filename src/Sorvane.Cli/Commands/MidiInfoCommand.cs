@@ -35,7 +35,7 @@ public sealed class MidiInfoCommand : CliCommand
         if (parse.GetValue(_json))
         {
             using var ms = new MemoryStream();
-            using var w = new Utf8JsonWriter(ms);
+            using var w = new Utf8JsonWriter(ms, CliJson.Options);
             w.WriteStartObject();
             w.WriteString("file", file);
             w.WriteNumber("format", format);
@@ -60,16 +60,19 @@ public sealed class MidiInfoCommand : CliCommand
         }
         Console.WriteLine(string.Format(Inv, "File:              {0}", file));
         Console.WriteLine(string.Format(Inv, "Format:            {0}", format));
-        Console.WriteLine(string.Format(Inv, "Tracks:            {0} (loaded as {1})", fileTracks, load.SYNO_TrackCount));
+        // The loader counts the tracks its events use; a format 0 file keeps all of them on its one track chunk.
+        Console.WriteLine(string.Format(Inv, "Tracks:            {0}", fileTracks));
         Console.WriteLine(string.Format(Inv, "Resolution:        {0} ticks per quarter", load.SYNO_DeltaTicksPerQuarterNote));
         Console.WriteLine(string.Format(Inv, "Events:            {0}", events.Count));
         Console.WriteLine(string.Format(Inv, "Notes:             {0}", notes));
         Console.WriteLine(string.Format(Inv, "Tempo changes:     {0}", tempoChanges));
         Console.WriteLine(string.Format(Inv, "Initial tempo:     {0:F2} bpm ({1} µs per quarter)", load.SYNO_InitialTempo, load.SYNO_MicrosecondsPerQuarterNote));
-        Console.WriteLine(string.Format(Inv, "Duration:          {0:F0} ms ({1})", load.SYNO_DurationMS, load.SYNO_Duration));
+        Console.WriteLine(string.Format(Inv, "Time signature:    {0}/{1}", load.SYNO_NumberBeatsMeasure, load.SYNO_NumberQuarterBeat));
+        Console.WriteLine("Duration:          " + CliText.Duration(load.SYNO_DurationMS));
         Console.WriteLine(string.Format(Inv, "First note tick:   {0}", load.SYNO_TickFirstNote));
         Console.WriteLine(string.Format(Inv, "Last note tick:    {0}", load.SYNO_TickLastNote));
-        if (load.SequenceTrackName.Length > 0) Console.WriteLine("Track names:       " + load.SequenceTrackName.Replace("\n", " | ", StringComparison.Ordinal));
+        if (load.SequenceTrackName.Length > 0)
+            Console.WriteLine("Track names:       " + CliText.OneLine(load.SequenceTrackName.Replace("\n", " | ", StringComparison.Ordinal)));
         return 0;
     }
 }

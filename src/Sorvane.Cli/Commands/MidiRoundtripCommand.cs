@@ -36,7 +36,7 @@ public sealed class MidiRoundtripCommand : CliCommand
             writer.StableSortEvents();
             ok = writer.WriteToFile(output);
         });
-        if (!ok) return Fail($"{output}: not written: {fault ?? "unknown error"}");
+        if (!ok) return Fail($"{output}: {(fault is null ? "not written" : Reasons.Text(fault))}");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Wrote {0}: {1} events, {2} tracks", output, writer.CountEvent, writer.TrackCount));
         return 0;
     }

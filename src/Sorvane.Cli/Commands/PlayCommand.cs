@@ -35,11 +35,12 @@ public sealed class PlayCommand : CliCommand
         using (rig)
         {
             var player = rig.Player;
-            if (player.oboeAudioStream is null) return Fail("no audio output (" + rig.LastWarning("the stream did not open") + ")");
+            if (player.oboeAudioStream is null) return Fail("no audio output (" + Reasons.Text(rig.LastWarning("the stream did not open")) + ")");
             bool interrupted = false;
             ConsoleCancelEventHandler onCancel = (_, e) =>
             {
-                e.Cancel = true;
+                // The first Ctrl+C stops the music and ends cleanly; a second one ends the process at once.
+                e.Cancel = !interrupted;
                 interrupted = true;
             };
             Console.CancelKeyPress += onCancel;
@@ -56,18 +57,22 @@ public sealed class PlayCommand : CliCommand
                     {
                         stopping = true;
                         player.SYNO_Stop(true, 0);
+                        endAt = Math.Min(endAt, wall.Elapsed.TotalSeconds + Tail);
                     }
                     if (rig.EndReason is not null && endAt == double.MaxValue)
                     {
                         if (rig.EndReason == EventEndMidiEnum.MidiErr)
                             return Fail(options.File + ": " + rig.StatusText());
-                        endAt = wall.Elapsed.TotalSeconds + Tail;
+                        endAt = Math.Min(endAt, wall.Elapsed.TotalSeconds + Tail);
                     }
                     progress.Show(player.SYNO_RealTime / 1000.0);
                 }
+                // The terminal echoed "^C" where the cursor was: what follows starts on a line of its own.
+                if (interrupted && !progress.Drawn && !Console.IsErrorRedirected) Console.Error.WriteLine();
                 progress.Done();
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "played {0:F3} s of {1}{2}",
                     player.SYNO_RealTime / 1000.0, options.File, interrupted ? " (interrupted)" : ""));
+                if (interrupted) return Interrupted;
             }
             finally
             {

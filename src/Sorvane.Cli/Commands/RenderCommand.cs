@@ -27,7 +27,19 @@ public sealed class RenderCommand : CliCommand
         HelpName = "OUT.wav",
     };
 
-    private readonly Option<bool> _pcm16 = new("--pcm16") { Description = "Write 16-bit PCM instead of 32-bit float" };
+    private readonly Option<bool> _pcm16 = new("--pcm16") { Description = "Write 16-bit PCM instead of 32-bit float (samples past full scale are clipped)" };
+
+    private readonly Option<double> _gain = new("--gain")
+    {
+        Description = "Multiply the output by this many decibels, -60 to +40 (negative is quieter)",
+        HelpName = "DB",
+        CustomParser = r => CliOptions.ParseDouble(r, -60, 40, "--gain takes a number of decibels from -60 to 40") ?? 0,
+    };
+
+    private readonly Option<bool> _normalize = new("--normalize")
+    {
+        Description = "Scale the output so that its peak is 0.1 dB under full scale",
+    };
 
     /// <summary>Makes the command.</summary>
     public RenderCommand() : base("render", "Render a MIDI file offline into a WAV file, as fast as the synthesizer goes.",
@@ -37,6 +49,12 @@ public sealed class RenderCommand : CliCommand
         _player.AddTo(this);
         Add(_out);
         Add(_pcm16);
+        Add(_gain);
+        Add(_normalize);
+        Validators.Add(r =>
+        {
+            if (r.GetResult(_gain) is { Implicit: false } && r.GetValue(_normalize)) r.AddError("--gain and --normalize do not go together: --normalize sets the level itself");
+        });
         _out.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && r.Tokens[0].Value.Length == 0) r.AddError("--out needs a file name");
@@ -51,6 +69,11 @@ public sealed class RenderCommand : CliCommand
         options.Out = parse.GetValue(_out);
         options.Pcm16 = parse.GetValue(_pcm16);
         string output = options.Out ?? Path.ChangeExtension(Path.GetFileName(options.File), ".wav");
+        float gain = (float)Math.Pow(10, parse.GetValue(_gain) / 20);
+        bool normalize = parse.GetValue(_normalize);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (Directory.Exists(output)) return Fail(output + ": is a folder");
+        if (folder is not null && !Directory.Exists(folder)) return Fail(output + ": the folder " + folder + " does not exist");
 
         AudioBackend.UseOffline();
         OboeManager.Initialize();
@@ -66,11 +89,11 @@ public sealed class RenderCommand : CliCommand
             WavFileWriter wav;
             try
             {
-                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16);
+                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16, gain, normalize);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return Fail(output + ": " + ex.Message);
+                return Fail(output + ": " + Reasons.Of(ex));
             }
             bool interrupted = false;
             ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -91,7 +114,8 @@ public sealed class RenderCommand : CliCommand
                     if (interrupted)
                     {
                         progress.Done();
-                        return Fail("interrupted, " + output + " not written");
+                        Fail("interrupted, " + output + " not written");
+                        return Interrupted;
                     }
                     wav.Write(renderer.RenderBlock());
                     double now = renderer.SecondsRendered;
@@ -107,6 +131,7 @@ public sealed class RenderCommand : CliCommand
                 }
                 wav.Commit();
                 progress.Done();
+                ReportLevel(wav, options.Pcm16);
                 double seconds = renderer.SecondsRendered, elapsed = wall.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "rendered {0:F3} s in {1:F3} s wall, {2:F1}x real time -> {3}", seconds, elapsed, elapsed > 0 ? seconds / elapsed : 0, output));
@@ -119,4 +144,18 @@ public sealed class RenderCommand : CliCommand
         return 0;
     }
 
+    /// <summary>The peak on standard output; a warning on standard error when samples passed full scale.</summary>
+    private void ReportLevel(WavFileWriter wav, bool pcm16)
+    {
+        Console.WriteLine("peak " + Decibels(wav.Peak) + (wav.Normalize ? " (normalized)" : ""));
+        if (wav.OverFullScale == 0) return;
+        string what = string.Format(CultureInfo.InvariantCulture, "{0} samples {1} full scale (peak {2})",
+            wav.OverFullScale, pcm16 ? "clipped at" : "pass", Decibels(wav.Peak));
+        Console.Error.WriteLine("sorvane: " + CommandPath + ": warning: " + what + "; lower --gain or use --normalize");
+    }
+
+    /// <summary>A linear level in decibels relative to full scale: "-6.0 dBFS", "+1.2 dBFS", "-inf dBFS".</summary>
+    internal static string Decibels(float level) => level <= 0
+        ? "-inf dBFS"
+        : string.Format(CultureInfo.InvariantCulture, "{0:+0.0;-0.0;0.0} dBFS", 20 * Math.Log10(level));
 }

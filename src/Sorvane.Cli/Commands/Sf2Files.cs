@@ -6,7 +6,10 @@ namespace Sorvane.Cli.Commands;
 internal static class Sf2Files
 {
     /// <summary>The SoundFont in <paramref name="path"/>, or null with <paramref name="reason"/> ("PATH: reason").</summary>
-    public static SFData? Read(string path, out string reason)
+    public static SFData? Read(string path, out string reason) => Load(path, out reason)?.SfData;
+
+    /// <summary>The reader after reading <paramref name="path"/> (with what it repaired), or null with <paramref name="reason"/>.</summary>
+    public static SFLoad? Load(string path, out string reason)
     {
         reason = "";
         if (Directory.Exists(path))
@@ -16,20 +19,38 @@ internal static class Sf2Files
         }
         try
         {
-            return new SFLoad(path, SFFile.SfSource.SF2).SfData;
+            if (Reasons.StartsWith(path, "RIFF"u8) != true)
+            {
+                reason = $"{path}: {Reasons.NoRiffHeader}";
+                return null;
+            }
+            return new SFLoad(path, SFFile.SfSource.SF2);
         }
         catch (SFFileException ex)
         {
-            reason = $"{path}: {ex.Message}";
-        }
-        catch (EndOfStreamException)
-        {
-            reason = $"{path}: unexpected end of file";
+            reason = $"{path}: {Reasons.NotSoundFont}: {Reasons.Text(ex.Message)}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            reason = $"{path}: {ex.Message}";
+            reason = $"{path}: {Reasons.Of(ex)}";
         }
         return null;
     }
+
+    /// <summary>What an INFO chunk holds, as its label reads for people ("Name" for INAM).</summary>
+    public static string Label(string chunkId) => chunkId switch
+    {
+        "ifil" => "Format version",
+        "isng" => "Engine",
+        "INAM" => "Name",
+        "irom" => "ROM",
+        "iver" => "ROM version",
+        "ICRD" => "Created",
+        "IENG" => "Engineers",
+        "IPRD" => "Product",
+        "ICOP" => "Copyright",
+        "ICMT" => "Comment",
+        "ISFT" => "Software",
+        _ => chunkId,
+    };
 }

@@ -38,7 +38,11 @@ public sealed class Sf2InfoCommand : CliCommand
         Console.WriteLine($"Sample headers: {sf.Samples?.Length ?? 0}");
         Console.WriteLine($"Sample bytes:   {sf.SampleData?.Length ?? 0}" + (sf.Sample24Data is null ? "" : " (24-bit)"));
         foreach (SFInfo i in sf.info ?? [])
-            Console.WriteLine($"{SFFile.idlist[(int)i.id]}:           {i.Text}");
+        {
+            if (string.IsNullOrWhiteSpace(i.Text)) continue;
+            string label = Sf2Files.Label(SFFile.idlist[(int)i.id]) + ":";
+            Console.WriteLine($"{label,-16}{CliText.OneLine(i.Text.Trim())}");
+        }
         Console.WriteLine("Presets (bank number name):");
         foreach (HiPreset p in presets.OrderBy(p => p.Bank).ThenBy(p => p.Num))
             Console.WriteLine($"  {p.Bank,3} {p.Num,3} {p.Name}");
@@ -51,7 +55,7 @@ public sealed class Sf2InfoCommand : CliCommand
         ArgumentNullException.ThrowIfNull(sf);
         HiPreset[] presets = sf.preset ?? [];
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, CliJson.Options))
         {
             w.WriteStartObject();
             w.WriteString("file", file);

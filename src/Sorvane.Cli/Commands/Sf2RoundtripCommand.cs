@@ -21,17 +21,22 @@ public sealed class Sf2RoundtripCommand : CliCommand
     {
         ArgumentNullException.ThrowIfNull(parse);
         string input = parse.GetRequiredValue(_in), output = parse.GetRequiredValue(_out);
-        SFData? sf = Sf2Files.Read(input, out string reason);
-        if (sf is null) return Fail(reason);
+        SFLoad? load = Sf2Files.Load(input, out string reason);
+        if (load is null) return Fail(reason);
+        SFData sf = load.SfData;
         try
         {
             _ = new SFSave(output, sf, SFFile.SfSource.SF2);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            return Fail($"{output}: {ex.Message}");
+            return Fail($"{output}: {Reasons.Of(ex)}");
         }
         Console.WriteLine($"Wrote {output}: {sf.preset?.Length ?? 0} presets, {sf.inst?.Length ?? 0} instruments, {sf.Samples?.Length ?? 0} samples");
+        if (load.RepairedLoops.Count == 0) return 0;
+        // The writer keeps the repaired points: say which, so nobody takes the copy for the same loops.
+        Console.WriteLine($"Repaired the loop points of {load.RepairedLoops.Count} sample{(load.RepairedLoops.Count == 1 ? "" : "s")} (in sample frames):");
+        foreach (string repaired in load.RepairedLoops) Console.WriteLine("  " + CliText.OneLine(repaired));
         return 0;
     }
 }

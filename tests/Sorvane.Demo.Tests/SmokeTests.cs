@@ -46,6 +46,10 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
         string shot = TempPng();
         File.WriteAllText(script, """
             wait 2
+            # The catalogue is taller than the window: bring the last cards into view first.
+            move 800 300
+            scroll -10
+            wait 2
             click "Open Controls and input"
             wait 2
             expect "Controls and input"

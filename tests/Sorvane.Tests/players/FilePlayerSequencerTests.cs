@@ -44,15 +44,14 @@ public class FilePlayerSequencerTests
 
         Assert.Equal(7, played.Count);
         double start = h.Starts[0].AtMs;
-        // Allowed lag: the first step only takes its time origin (one block), the step of the due time (one block),
-        // then the millisecond resolution of the playing time and one tick of the cursor.
+        // Each note is played by the step of the first block that begins at or after its time: never early, and late
+        // by less than a block (the clock's 100 ns resolution and float event times aside).
         double tickMs = 500.0 / Ppq / speed;
-        double allowed = 2 * PlayerHarness<MidiFilePlayer>.BlockMs + 1.0 / speed + 2 * tickMs;
         foreach (var (e, at) in played)
         {
             double due = e.RealTime / speed;
             double lag = at - start - due;
-            Assert.InRange(lag, 0, allowed);
+            Assert.InRange(lag, -0.001, PlayerHarness<MidiFilePlayer>.BlockMs);
         }
         // The tempo change is followed: the note at tick 1440 is 480 ticks at 240 bpm after the one at 960.
         Assert.InRange((played[5].AtMs - played[4].AtMs) * speed, 250 - 2 * tickMs * speed - 1, 250 + 2 * tickMs * speed + 1);

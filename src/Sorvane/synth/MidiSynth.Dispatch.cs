@@ -1,4 +1,5 @@
 using Sorvane.Midi;
+using Sorvane.SoundFont;
 using Sorvane.Synth.Dsp;
 using Tarvo.Logging;
 
@@ -95,8 +96,8 @@ public partial class MidiSynth : ISYNOEventPlayer
                 if (voices is null) return;
                 for (int i = 0; i < voices.Count; i++)
                 {
-                    var voice = voices[i];
-                    if (voice.status != fluid_voice_status.FLUID_VOICE_OFF
+                    if (voices[i] is fluid_voice voice
+                        && voice.status != fluid_voice_status.FLUID_VOICE_OFF
                         && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
                         voice.fluid_rvoice_noteoff(false);
                 }

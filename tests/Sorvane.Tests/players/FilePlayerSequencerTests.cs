@@ -325,7 +325,7 @@ public class FilePlayerSequencerTests
         h.Player.SYNO_Play(Smf.Format0(Ppq, [(0, Smf.Program(9, 5)), .. Smf.Note(0, 9, 38, 240), .. Smf.Note(0, 0, 60, 240)]));
         Assert.True(h.RunUntil(() => drums.Count == 1 && drums[0].Voices is { Count: > 0 }));
         Assert.Equal(128, h.Player.Channels!.Channels[9].hiPreset!.Bank);
-        Assert.Equal("sine", drums[0].Voices![0].sample!.Name);
+        Assert.Equal("sine", drums[0].Voice(0).sample!.Name);
         Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
     }
 

@@ -1,6 +1,5 @@
 using Sorvane.Midi;
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 
 namespace Sorvane.Tests.Synth;
 

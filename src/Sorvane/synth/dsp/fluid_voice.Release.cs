@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sorvane.SoundFont;
 using Tarvo.Logging;
 
 namespace Sorvane.Synth.Dsp;

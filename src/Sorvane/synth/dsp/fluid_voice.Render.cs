@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Sorvane.SoundFont;
 using Tarvo.Logging;
 
 namespace Sorvane.Synth.Dsp;

@@ -22,7 +22,7 @@ namespace Sorvane.Synth.Dsp;
 /// points are interpolated and filtered in one pass, which gives the same samples as the two-pass reference.
 /// </para>
 /// </remarks>
-public sealed partial class fluid_voice
+public sealed partial class fluid_voice : ISYNOEventVoice
 {
     /// <summary>100-ns ticks per millisecond.</summary>
     public const long Nano100ToMilli = 10000;
@@ -346,4 +346,10 @@ public sealed partial class fluid_voice
         x.Val = value;
         x.flags = fluid_gen_flags.GEN_SET;
     }
+
+    bool ISYNOEventVoice.IsSounding => status != fluid_voice_status.FLUID_VOICE_OFF;
+
+    object? ISYNOEventVoice.Owner => synth;
+
+    void ISYNOEventVoice.UpdateGenerator(int genType) => fluid_voice_update_param(genType);
 }

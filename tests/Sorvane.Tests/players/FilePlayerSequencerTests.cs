@@ -298,7 +298,7 @@ public class FilePlayerSequencerTests
         h.Player.SYNO_Play(file);
         Assert.True(h.RunUntil(() => notes.Count == 2));
         h.Run(300); // past the note-off, a second before the second strike's own
-        Assert.All(notes, n => Assert.All(n.Voices!, v => Assert.False(v.IsPlaying && v.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)));
+        Assert.All(notes, n => Assert.All(n.Voices!.Cast<fluid_voice>(), v => Assert.False(v.IsPlaying && v.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)));
 
         Assert.True(h.RunUntil(() => notes.Count == 3));
         double sum = 0;

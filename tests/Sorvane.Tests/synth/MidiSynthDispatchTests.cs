@@ -156,16 +156,16 @@ public sealed class MidiSynthDispatchTests
         var closed = h.NoteOn(42, channel: 9);
         h.Render(64);
         h.NoteOff(42, channel: 9);
-        var held = closed.Voices![0];
+        var held = closed.Voice();
         Assert.Equal(fluid_voice_status.FLUID_VOICE_SUSTAINED, held.status);
 
         var open = h.NoteOn(46, channel: 9);
         Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, held.volenv_section);
-        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, open.Voices![0].status);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, open.Voice().status);
         // The fast release ends the cut hit while the pedal is still down.
         h.Render(72000);
         Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, held.status);
-        Assert.True(open.Voices[0].IsPlaying);
+        Assert.True(open.Voice().IsPlaying);
     }
 
     [Fact]

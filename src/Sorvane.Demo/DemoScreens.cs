@@ -34,5 +34,8 @@ public static class DemoScreens
             typeof(TouchSceneScreen)))
         .Add(new ScreenInfo("Controls", "Controls and input", "Engine",
             "The GUI toolkit's controls, rich text and scaling, with live mouse, keyboard and touch input.",
-            typeof(ControlsScreen)));
+            typeof(ControlsScreen)))
+        .Add(new ScreenInfo("ClipWorkflow", "Clip workflow", "Audio streams",
+            "Clips mixed by the audio plugin: a main loop with its volume, one-shots on every touch or click, a microphone recording to a file, and the latency.",
+            typeof(ClipWorkflowScreen)));
 }

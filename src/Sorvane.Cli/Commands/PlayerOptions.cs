@@ -15,4 +15,5 @@ internal sealed class PlayerOptions
     public bool Chorus;
     public bool Pcm16;
     public bool Quiet;
+    public int Threads = 1;
 }

@@ -100,6 +100,7 @@ public sealed class RenderBenchmark : IBenchmark
             if (player.SYNO_EffectSoundFont is { } fx) fx.EnableFilter = true;
             player.SYNO_Play(midi);
             using var renderer = new MidiFileRenderer(player, clock);
+            renderer.SkipToSequenceStart();
             long voiceBlocks = 0, soundingBlocks = 0, blocks = 0;
             var wall = Stopwatch.StartNew();
             while (!ended && renderer.SecondsRendered < 3600)

@@ -32,6 +32,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("Controls", "Controls and input", "Engine",
             "The GUI toolkit's controls, rich text and scaling, with live mouse, keyboard and touch input.",
             typeof(ControlsScreen)))
+        .Add(new ScreenInfo("ClipWorkflow", "Clip workflow", "Audio streams",
+            "Clips mixed by the audio plugin: a main loop with its volume, one-shots on every touch or click, a microphone recording to a file, and the latency.",
+            typeof(ClipWorkflowScreen)))
         .Add(new ScreenInfo("TestMergeSF", "SoundFont builder", "SoundFonts",
             "Build a SoundFont out of presets of others: import presets from SF2 files or URLs, renumber them, save the result and play it.",
             typeof(TestMergeSF)));

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 
 namespace Sorvane.Tests.SoundFont;
 

@@ -109,6 +109,7 @@ public partial class MidiFilePlayer
                 }
                 catch (Exception ex)
                 {
+                    CountAudioFailure(ex);
                     RavoVedizeGlobal.ErrorDetail(ex);
                 }
             }
@@ -134,6 +135,7 @@ public partial class MidiFilePlayer
             }
             catch (Exception ex)
             {
+                CountAudioFailure(ex);
                 Log.Error("OnBeatEvent: exception detected. Check your callback code.");
                 Log.Exception(ex);
                 return false;

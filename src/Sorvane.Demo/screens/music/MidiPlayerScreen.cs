@@ -287,6 +287,7 @@ public sealed class MidiPlayerScreen : DemoScreen
         _sb.Clear();
         _voices = string.Create(CultureInfo.InvariantCulture, $"Voices: {p.SYNO_StatVoiceCountActive} active, {p.SYNO_StatVoiceCountFree} free, {p.SYNO_StatVoicePlayed} played");
         _sb.Append(CultureInfo.InvariantCulture, $"DSP load {p.StatDspLoadAVG:0.0} %   ");
+        if (p.AudioFailureCount > 0) _sb.Append(CultureInfo.InvariantCulture, $"{p.AudioFailureCount} audio failures   ");
         _sb.Append(_output.Stream is null ? (p.StreamInfo is null ? _output.Problem ?? "no audio output" : "audio: " + p.AudioEngine) : "audio: " + _output.Stream.SampleRate + " Hz, " + _output.Stream.State + ", " + _output.Blocks + " blocks");
         _stats = _sb.ToString();
     }

@@ -348,10 +348,11 @@ public sealed class MidiPlayerScreen : DemoScreen
     private double PreviewDuration(int index)
     {
         if (index == _previewIndex) return _previewMs;
+        // Until the list is there, there is nothing to read yet: ask again next time.
+        if (index < 0 || index >= (RavoVedizeGlobal.SYNO_ListMidi?.Count ?? 0)) return 0;
         _previewIndex = index;
-        _previewMs = 0;
         var load = new MidiLoad();
-        if (index >= 0 && load.SYNO_Load(index)) _previewMs = load.SYNO_DurationMS;
+        _previewMs = load.SYNO_Load(index) ? load.SYNO_DurationMS : 0;
         return _previewMs;
     }
 

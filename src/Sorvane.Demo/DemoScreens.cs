@@ -3,6 +3,7 @@ using Sorvane.Demo.Screens.AudioDemos;
 using Sorvane.Demo.Screens.Catalogue;
 using Sorvane.Demo.Screens.Demos;
 using Sorvane.Demo.Screens.Music;
+using Sorvane.Demo.Screens.SfBuilder;
 
 namespace Sorvane.Demo;
 
@@ -19,6 +20,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("Keyboard", "Keyboard", "Music",
             "A piano played live with the mouse, touch or the computer keyboard: presets, pitch wheel, modulation, sustain and chords.",
             typeof(KeyboardScreen)))
+        .Add(new ScreenInfo("TestMergeSF", "SoundFont builder", "SoundFonts",
+            "Build a SoundFont out of presets of others: import presets from SF2 files or URLs, renumber them, save the result and play it.",
+            typeof(TestMergeSF)))
         .Add(new ScreenInfo("StreamWorkflow", "Stream workflow", "Audio streams",
             "A looping clip through a mixer and a low-pass filter on a low-latency output stream, and a loop-back recording of the microphone.",
             typeof(StreamWorkflowScreen)))

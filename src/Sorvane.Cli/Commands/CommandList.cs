@@ -7,11 +7,13 @@ internal static class CommandList
 {
     public static IEnumerable<Command> All() =>
     [
-        new CommandGroup("sf2", "Look into, rewrite and package SF2 SoundFonts.",
+        new CommandGroup("sf2", "Look into, rewrite, package, merge and subset SF2 SoundFonts.",
         [
             new Sf2InfoCommand(),
             new Sf2RoundtripCommand(),
             new Sf2PackageCommand(),
+            new Sf2MergeCommand(),
+            new Sf2SubsetCommand(),
         ], "sorvane sf2 info /usr/share/sounds/sf2/TimGM6mb.sf2"),
         new CommandGroup("midi", "Look into and rewrite Standard MIDI Files.",
         [

@@ -9,7 +9,7 @@ namespace Sorvane.Binding.Clip;
 /// caller captures (<see cref="OfflineClips.Capture"/>).
 /// </summary>
 /// <remarks>Nothing here throws into its caller. One lock guards all offline clip state: this is not a real-time path.</remarks>
-internal static unsafe class OfflineClipExports
+internal static unsafe partial class OfflineClipExports
 {
     public static readonly Lock Gate = new();
 
@@ -281,46 +281,6 @@ internal static unsafe class OfflineClipExports
 
     [UnmanagedCallersOnly]
     public static int OboeAudioRecorder_ChannelCount(nint recorder) => Get<OfflineRecorder>(recorder)?.Created == true ? OfflineRecorder.Channels : 0;
-
-    /// <summary>The address of every offline clip function, by its C name.</summary>
-    public static Dictionary<string, nint> Addresses() => new(StringComparer.Ordinal)
-    {
-        ["OboeAudioSource_Ctor"] = (nint)(delegate* unmanaged<nint>)&OboeAudioSource_Ctor,
-        ["OboeAudioSource_Create"] = (nint)(delegate* unmanaged<nint, int, int, int, int, byte*, int, int, int>)&OboeAudioSource_Create,
-        ["OboeAudioSource_Dtor"] = (nint)(delegate* unmanaged<nint, void>)&OboeAudioSource_Dtor,
-        ["OboeAudioSource_AddRenderer"] = (nint)(delegate* unmanaged<nint, nint, void>)&OboeAudioSource_AddRenderer,
-        ["OboeAudioSource_RemoveRenderer"] = (nint)(delegate* unmanaged<nint, nint, void>)&OboeAudioSource_RemoveRenderer,
-        ["OboeAudioSource_GetRendererCount"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioSource_GetRendererCount,
-        ["OboeAudioSource_CalculateLatencyMillis"] = (nint)(delegate* unmanaged<nint, double>)&OboeAudioSource_CalculateLatencyMillis,
-        ["OboeAudioSource_EngageLatencyTuner"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioSource_EngageLatencyTuner,
-        ["OboeAudioSource_DisengageLatencyTuner"] = (nint)(delegate* unmanaged<nint, void>)&OboeAudioSource_DisengageLatencyTuner,
-        ["OboeAudioSource_GetFramesMixed"] = (nint)(delegate* unmanaged<nint, long>)&OboeAudioSource_GetFramesMixed,
-        ["OboeAudioSource_GetFramesPerBlock"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioSource_GetFramesPerBlock,
-        ["OboeAudioClip_Ctor"] = (nint)(delegate* unmanaged<nint>)&OboeAudioClip_Ctor,
-        ["OboeAudioClip_Dtor"] = (nint)(delegate* unmanaged<nint, void>)&OboeAudioClip_Dtor,
-        ["OboeAudioClip_Alloc"] = (nint)(delegate* unmanaged<nint, int, int, void>)&OboeAudioClip_Alloc,
-        ["OboeAudioClip_GetFrames"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioClip_GetFrames,
-        ["OboeAudioClip_GetChannels"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioClip_GetChannels,
-        ["OboeAudioClip_GetBuffer"] = (nint)(delegate* unmanaged<nint, float*>)&OboeAudioClip_GetBuffer,
-        ["OboeAudioClip_Free"] = (nint)(delegate* unmanaged<nint, void>)&OboeAudioClip_Free,
-        ["OboeAudioClipRenderer_Ctor"] = (nint)(delegate* unmanaged<nint, int, int, int, nint>)&OboeAudioClipRenderer_Ctor,
-        ["OboeAudioClipRenderer_Dtor"] = (nint)(delegate* unmanaged<nint, void>)&OboeAudioClipRenderer_Dtor,
-        ["OboeAudioClipRenderer_SetLooping"] = (nint)(delegate* unmanaged<nint, int, void>)&OboeAudioClipRenderer_SetLooping,
-        ["OboeAudioClipRenderer_GetLooping"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioClipRenderer_GetLooping,
-        ["OboeAudioClipRenderer_SetRendering"] = (nint)(delegate* unmanaged<nint, int, void>)&OboeAudioClipRenderer_SetRendering,
-        ["OboeAudioClipRenderer_GetRendering"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioClipRenderer_GetRendering,
-        ["OboeAudioClipRenderer_SetCurrentFrame"] = (nint)(delegate* unmanaged<nint, int, void>)&OboeAudioClipRenderer_SetCurrentFrame,
-        ["OboeAudioClipRenderer_GetCurrentFrame"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioClipRenderer_GetCurrentFrame,
-        ["OboeAudioClipRenderer_SetVolume"] = (nint)(delegate* unmanaged<nint, float, void>)&OboeAudioClipRenderer_SetVolume,
-        ["OboeAudioClipRenderer_GetVolume"] = (nint)(delegate* unmanaged<nint, float>)&OboeAudioClipRenderer_GetVolume,
-        ["OboeAudioClipRenderer_GetAudioClip"] = (nint)(delegate* unmanaged<nint, nint>)&OboeAudioClipRenderer_GetAudioClip,
-        ["OboeAudioRecorder_Ctor"] = (nint)(delegate* unmanaged<nint>)&OboeAudioRecorder_Ctor,
-        ["OboeAudioRecorder_Create"] = (nint)(delegate* unmanaged<nint, int, byte*, int>)&OboeAudioRecorder_Create,
-        ["OboeAudioRecorder_Read"] = (nint)(delegate* unmanaged<nint, void*, int, int, int>)&OboeAudioRecorder_Read,
-        ["OboeAudioRecorder_GetDroppedFrames"] = (nint)(delegate* unmanaged<nint, long>)&OboeAudioRecorder_GetDroppedFrames,
-        ["OboeAudioRecorder_Dtor"] = (nint)(delegate* unmanaged<nint, void>)&OboeAudioRecorder_Dtor,
-        ["OboeAudioRecorder_ChannelCount"] = (nint)(delegate* unmanaged<nint, int>)&OboeAudioRecorder_ChannelCount,
-    };
 
     /// <summary>One block of an offline source into <paramref name="output"/> (two channels); frames mixed, 0 when it is not an offline source.</summary>
     internal static int Pump(nint source, Span<float> output)

@@ -650,6 +650,11 @@ public sealed class ImGuiGui : Gui.Gui
     {
         if (!RecordWidgetRects) return;
         Vector2 min = ImGui.GetItemRectMin(), max = ImGui.GetItemRectMax();
+        // Only what can be seen and clicked: the part inside the clip of its area (a card scrolled out of view is not there).
+        ImDrawListPtr draw = ImGui.GetWindowDrawList();
+        min = Vector2.Max(min, draw.GetClipRectMin());
+        max = Vector2.Min(max, draw.GetClipRectMax());
+        if (max.X - min.X < 1 || max.Y - min.Y < 1) return;
         _widgetRects.TryAdd(RichText.Strip(text), new GuiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
     }
 

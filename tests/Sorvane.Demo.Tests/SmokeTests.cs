@@ -46,6 +46,9 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
         string shot = TempPng();
         File.WriteAllText(script, """
             wait 2
+            move 800 400
+            scroll -10
+            wait 2
             click "Open Controls and input"
             wait 2
             expect "Controls and input"

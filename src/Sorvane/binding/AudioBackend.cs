@@ -47,12 +47,10 @@ public static class AudioBackend
     {
         fallback = false;
         if (IsOffline) return "offline";
-        nint library = NativeLoader.LoadedLibrary;
-        // An older plugin without the export says nothing rather than something untrue.
-        if (library == 0 || !NativeLibrary.TryGetExport(library, "O_AudioDriver_getName", out nint export)) return null;
-        var getName = (delegate* unmanaged<byte*, int, int>)export;
+        // Without the plugin nothing went out anywhere.
+        if (OboeApi.Current.Backend != "native") return null;
         byte* buffer = stackalloc byte[64];
-        int state = getName(buffer, 64);
+        int state = OboeApi.Current.O_AudioDriver_getName(buffer, 64);
         if (state < 0) return null;
         fallback = state == 1;
         return Marshal.PtrToStringUTF8((nint)buffer) ?? "";

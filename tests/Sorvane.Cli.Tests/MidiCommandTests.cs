@@ -60,7 +60,7 @@ public sealed class MidiCommandTests : IDisposable
     public static TheoryData<string, byte[]?, string> Refusals => new()
     {
         { "info", null, "file not found" },
-        { "info", "RIFF...."u8.ToArray(), "not loaded: " },
+        { "info", "RIFF...."u8.ToArray(), "not a MIDI file (no 'MThd' header)" },
         { "info", Tune(0), "time division 0: the file gives no ticks per quarter note" },
         { "dump", Tune(0xE728), "SMPTE time division (0xE728) is not supported, only ticks per quarter note" },
         { "roundtrip", Tune(0), "time division 0" },
@@ -80,7 +80,7 @@ public sealed class MidiCommandTests : IDisposable
         var (code, text, err) = Cli.Run(args);
         Assert.Equal(1, code);
         Assert.Equal("", text);
-        Assert.StartsWith("sorvane: " + path + ": ", err, StringComparison.Ordinal);
+        Assert.StartsWith("sorvane: midi " + sub + ": " + path + ": ", err, StringComparison.Ordinal);
         Assert.Contains(reason, err, StringComparison.Ordinal);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.False(File.Exists(Path.Combine(_dir, "out.mid")));

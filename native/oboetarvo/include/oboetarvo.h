@@ -1,6 +1,8 @@
 /*
  * oboetarvo: low-latency audio output and input streams over SDL2's audio.
  *
+ * The clip layer (mixing source, clips, clip renderers, recorder) has its own header, oboetarvo_clip.h.
+ *
  * Conventions
  * - Every function has the prefix O_. Objects are opaque pointers; 0 (NULL) means none.
  * - Enumerations are int32_t with the values of the O_* constants below.

@@ -108,6 +108,8 @@ public sealed class RenderCommand : CliCommand
             using (var renderer = new MidiFileRenderer(player, clock))
             try
             {
+                // Frame 0 of the file is the music's time 0: the start of the play is rendered but not written.
+                renderer.SkipToSequenceStart();
                 double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
                 double endAt = double.MaxValue, cursorEndAt = double.MaxValue;
                 while (renderer.SecondsRendered < endAt)

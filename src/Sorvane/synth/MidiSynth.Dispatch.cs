@@ -228,7 +228,8 @@ public partial class MidiSynth : ISYNOEventPlayer
         for (int i = 0; i < voices.Count; i++)
         {
             var voice = voices[i];
-            if (voice.status != fluid_voice_status.FLUID_VOICE_ON || voice.chan != newVoice.chan) continue;
+            // A note held by the sustain pedal is sounding too: the new hit cuts it like any other.
+            if (!voice.IsPlaying || voice.chan != newVoice.chan) continue;
             if ((int)voice.gen[(int)fluid_gen_type.GEN_EXCLUSIVECLASS].Val != excl) continue;
             // The voice itself, by reference: ids start again at each initialisation while older voices may still sound.
             if (ReferenceEquals(voice, newVoice))

@@ -148,6 +148,26 @@ public sealed class MidiSynthDispatchTests
     }
 
     [Fact]
+    public void A_drum_hit_cuts_a_hit_of_its_class_that_the_sustain_pedal_holds()
+    {
+        using var h = new SynthHarness(s => s.SYNO_ApplyRealTimeModulator = true);
+        h.Control(SYNOController.Sustain, 127, channel: 9);
+        var closed = h.NoteOn(42, channel: 9);
+        h.Render(64);
+        h.NoteOff(42, channel: 9);
+        var held = closed.Voice();
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_SUSTAINED, held.status);
+
+        var open = h.NoteOn(46, channel: 9);
+        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, held.volenv_section);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, open.Voice().status);
+        // The fast release ends the cut hit while the pedal is still down.
+        h.Render(72000);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, held.status);
+        Assert.True(open.Voice().IsPlaying);
+    }
+
+    [Fact]
     public void A_second_note_on_the_same_key_releases_the_first()
     {
         using var h = new SynthHarness();

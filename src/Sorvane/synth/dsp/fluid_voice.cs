@@ -136,8 +136,14 @@ public sealed partial class fluid_voice : ISYNOEventVoice
     /// <summary>The channel's state.</summary>
     public IVoiceChannel? channel;
 
-    /// <summary>The sample played; its <see cref="HiSample.Data"/> holds the points.</summary>
+    /// <summary>The sample played: its own <see cref="HiSample.Data"/> (a packaged sample) or <see cref="SoundFontPoints"/> hold the points.</summary>
     public HiSample? sample;
+
+    /// <summary>The sample data of the SoundFont the sample comes from, bound with it; used when the sample has no points of its own.</summary>
+    public SamplePoints SoundFontPoints;
+
+    /// <summary>The points the voice reads: the sample's own, else those of its SoundFont.</summary>
+    public SamplePoints Points => sample?.Data is { } own ? new SamplePoints(own) : SoundFontPoints;
 
     /// <summary>Modulators attached at note-on.</summary>
     public int mod_count;

@@ -20,6 +20,9 @@ internal sealed class LogCapture : IDisposable
         get { lock (_entries) return _entries.Select(e => e.Message).ToList(); }
     }
 
+    /// <summary>The messages, as <see cref="Messages"/>.</summary>
+    public List<string> Lines => Messages;
+
     /// <summary>The lines with their level in front: "Error: ...", "Exception: ...".</summary>
     public List<string> WithLevels
     {

@@ -144,7 +144,7 @@ public sealed class RenderBenchmark : IBenchmark
         return RavoVedizeGlobal.SYNO_SoundFontLoaded;
     }
 
-    private static string? FindResources()
+    internal static string? FindResources()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -20,9 +20,6 @@ public static class DemoScreens
         .Add(new ScreenInfo("Keyboard", "Keyboard", "Music",
             "A piano played live with the mouse, touch or the computer keyboard: presets, pitch wheel, modulation, sustain and chords.",
             typeof(KeyboardScreen)))
-        .Add(new ScreenInfo("TestMergeSF", "SoundFont builder", "SoundFonts",
-            "Build a SoundFont out of presets of others: import presets from SF2 files or URLs, renumber them, save the result and play it.",
-            typeof(TestMergeSF)))
         .Add(new ScreenInfo("StreamWorkflow", "Stream workflow", "Audio streams",
             "A looping clip through a mixer and a low-pass filter on a low-latency output stream, and a loop-back recording of the microphone.",
             typeof(StreamWorkflowScreen)))
@@ -37,5 +34,8 @@ public static class DemoScreens
             typeof(ControlsScreen)))
         .Add(new ScreenInfo("ClipWorkflow", "Clip workflow", "Audio streams",
             "Clips mixed by the audio plugin: a main loop with its volume, one-shots on every touch or click, a microphone recording to a file, and the latency.",
-            typeof(ClipWorkflowScreen)));
+            typeof(ClipWorkflowScreen)))
+        .Add(new ScreenInfo("TestMergeSF", "SoundFont builder", "SoundFonts",
+            "Build a SoundFont out of presets of others: import presets from SF2 files or URLs, renumber them, save the result and play it.",
+            typeof(TestMergeSF)));
 }

@@ -98,21 +98,36 @@ public partial class SoundFontBuilder
     /// </summary>
     private IEnumerator LoadSF(string path, Action<SFData> loaded)
     {
+        // A local file is read where it lies, straight into the model's arrays: no copy of the whole file first.
+        if (SoundFontSource.LocalPath(path) is { } local)
+        {
+            yield return null;
+            ReadSF(path, () => SoundFontSource.LocalRiff(local), () => new SFLoad(local, SFFile.SfSource.SF2).SfData, loaded);
+            yield break;
+        }
         using WebGetRequest request = SoundFontSource.Request(path);
         request.Send();
         yield return request;
+        ReadSF(path, () => request.Result != WebRequestResult.Success ? null : SoundFontSource.HasRiff(request.Data),
+            () => new SFLoad(request.Data!, SFFile.SfSource.SF2).SfData, loaded);
+    }
+
+    // riff: null when the source could not be fetched, else whether it starts with "RIFF".
+    private void ReadSF(string path, Func<bool?> riff, Func<SFData> read, Action<SFData> loaded)
+    {
         SFData? data = null;
         try
         {
-            if (request.Result != WebRequestResult.Success)
+            bool? isRiff = riff();
+            if (isRiff is null)
             {
                 ProcessingStatus = Status.ErrorNetwork;
                 if (Verbose)
                     Log.Warning("LoadSF network error - " + path);
             }
-            else if (SoundFontSource.HasRiff(request.Data))
+            else if (isRiff == true)
             {
-                data = new SFLoad(request.Data!, SFFile.SfSource.SF2).SfData;
+                data = read();
             }
             else
             {

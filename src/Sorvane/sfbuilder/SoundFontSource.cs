@@ -36,6 +36,30 @@ public static class SoundFontSource
         return request;
     }
 
+    /// <summary>The local path of a file:// URL (any letter case), or null for any other location.</summary>
+    public static string? LocalPath(string url) =>
+        url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(NormalizeScheme(url), UriKind.Absolute, out Uri? uri) && uri.IsFile && (uri.Host.Length == 0 || uri.IsLoopback)
+            ? uri.LocalPath
+            : null;
+
+    /// <summary>
+    /// Whether the local file <paramref name="path"/> is longer than 4 bytes and starts with "RIFF"; null when it
+    /// cannot be read at all (missing, a folder, not readable), as a failed transfer would be.
+    /// </summary>
+    public static bool? LocalRiff(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> head = stackalloc byte[4];
+            return fs.Length > 4 && fs.ReadAtLeast(head, 4, throwOnEndOfStream: false) == 4 && head.SequenceEqual("RIFF"u8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>True when <paramref name="bytes"/> is longer than 4 bytes and starts with "RIFF".</summary>
     public static bool HasRiff(byte[]? bytes) => bytes is { Length: > 4 } && bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8);
 
@@ -65,7 +89,7 @@ public static class SoundFontSource
                 }
                 return new SFLoad(request.Data!, SFFile.SfSource.SF2).SfData;
             }
-            string path = pathOrUrl.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(NormalizeScheme(pathOrUrl)).LocalPath : pathOrUrl;
+            string path = pathOrUrl.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? LocalPath(pathOrUrl) ?? pathOrUrl : pathOrUrl;
             if (Directory.Exists(path))
             {
                 error = "is a folder, not an SF2 file";

@@ -90,7 +90,14 @@ public sealed class TestMergeSF : DemoScreen
     private int _forcedFor = int.MinValue;
     private string _forcedLabel = "";
     private readonly List<string> _localPresets = [];
-    private string _localSummary = "No local SoundFont yet: press \"Create Local SoundFont\".";
+    private string _localCount = "";
+    private readonly List<(string Label, int Bank, int Num)> _sourcePresets = [];
+    private Task<(List<HiPreset>? Presets, string Error)>? _browse;
+    private string _browsed = "";
+    private string _browseTitle = "\"Browse\" lists a SoundFont's presets: pick one to import";
+    private string _browseCount = "";
+    private Vector2 _sourceScroll;
+    private string _localSummary = "None yet: press \"Create Local SoundFont\"";
     private string _lastResult = "";
     private bool _lastOk = true;
 
@@ -135,6 +142,11 @@ public sealed class TestMergeSF : DemoScreen
     /// <inheritdoc/>
     protected override void Update()
     {
+        if (_browse is { IsCompleted: true } browse)
+        {
+            _browse = null;
+            ShowBrowsed(browse.Result.Presets, browse.Result.Error);
+        }
         if (_started || _player is null) return;
         // The player has run its Start: now it can be given its output stream.
         _started = true;
@@ -203,7 +215,11 @@ public sealed class TestMergeSF : DemoScreen
             _selectedLabel = string.Format(CultureInfo.InvariantCulture, "SoundFont {0}", selectedSF);
         }
         Row(_selectedLabel);
-        if (selectedSF >= 0) PathSF[selectedSF] = Gui.TextField(PathSF[selectedSF], 1.5f * widthRightCol);
+        if (selectedSF >= 0)
+        {
+            PathSF[selectedSF] = Gui.TextField(PathSF[selectedSF], 1.5f * widthRightCol);
+            if (Gui.Button(_browse is null ? "Browse" : "Reading", 100)) Browse(PathSF[selectedSF]);
+        }
         else Gui.Label("No SoundFont path in the list", Small);
         Gui.EndHorizontal();
 
@@ -270,10 +286,31 @@ public sealed class TestMergeSF : DemoScreen
     private void DrawLocalAndPlayer(GuiRect r)
     {
         Gui.BeginArea(r);
+        // Both lists share what the player's rows leave.
+        float lists = Gui.AvailableHeight - 4 * heightButton - 3 * space - 92 - (_sourcePresets.Count == 0 ? 20 : 0);
+        float sourceHeight = Math.Max(50, lists * 0.6f), localHeight = Math.Max(50, lists * 0.4f);
+        Gui.BeginHorizontal();
+        Gui.Label("Source presets", GuiStyle.Heading);
+        Gui.Label(_browseCount, Small);
+        Gui.EndHorizontal();
+        if (_sourcePresets.Count == 0) Gui.Label(_browseTitle, Small, r.Width - 28);
+        _sourceScroll = Gui.BeginScrollView(_sourceScroll, 0, sourceHeight);
+        foreach ((string label, int bank, int num) in _sourcePresets)
+        {
+            if (Gui.Selectable(label, bank == SrcBankNum && num == SrcPresetNum))
+            {
+                SrcBankNum = bank;
+                SrcPresetNum = num;
+            }
+        }
+        Gui.EndScrollView();
+
+        Gui.BeginHorizontal();
         Gui.Label("Local SoundFont", GuiStyle.Heading);
+        Gui.Label(_localCount, Small);
+        Gui.EndHorizontal();
         Gui.Label(_localSummary, Small, r.Width - 28);
-        float listHeight = Math.Max(60, Gui.AvailableHeight - 4 * heightButton - 3 * space - 24);
-        _localScroll = Gui.BeginScrollView(_localScroll, 0, listHeight);
+        _localScroll = Gui.BeginScrollView(_localScroll, 0, localHeight);
         foreach (string p in _localPresets) Gui.Label(p, GuiStyle.Mono);
         Gui.EndScrollView();
         Gui.Separator();
@@ -342,6 +379,36 @@ public sealed class TestMergeSF : DemoScreen
 
     private string[] MidiNames() => _midiNames ??= [.. PathMidi.Select(p => Path.GetFileNameWithoutExtension(Uri.TryCreate(p, UriKind.Absolute, out Uri? u) ? u.LocalPath : p))];
 
+    // The source is read off the main thread; only its preset names are kept.
+    private void Browse(string path)
+    {
+        if (_browse is not null) return;
+        _browsed = path;
+        _browseTitle = "Reading " + path + " ...";
+        _browse = Task.Run(() =>
+        {
+            SFData? sf = SoundFontSource.Read(path, out string error);
+            return (sf?.preset is { } p ? [.. p] : (List<HiPreset>?)null, error);
+        });
+    }
+
+    private void ShowBrowsed(List<HiPreset>? presets, string error)
+    {
+        _sourcePresets.Clear();
+        _sourceScroll = Vector2.Zero;
+        if (presets is null)
+        {
+            _browseTitle = "Cannot read " + _browsed + ": " + error;
+            _browseCount = "";
+            return;
+        }
+        foreach (HiPreset p in presets.OrderBy(static p => p.Bank * 65536 + p.Num))
+            _sourcePresets.Add((new IdPreset { BankNum = p.Bank, PresetNum = p.Num, Name = p.Name }.ToString(), p.Bank, p.Num));
+        string name = Uri.TryCreate(_browsed, UriKind.Absolute, out Uri? u) ? Path.GetFileName(u.LocalPath) : _browsed;
+        _browseCount = presets.Count.ToString(CultureInfo.InvariantCulture) + " in " + name;
+        if (presets.Count == 0) _browseTitle = name + " has no presets";
+    }
+
     private void Row(string label)
     {
         Gui.BeginHorizontal();
@@ -403,14 +470,15 @@ public sealed class TestMergeSF : DemoScreen
     {
         _localPresets.Clear();
         SFData? sf = sfb.localSF;
+        _localCount = sf?.preset is { } all ? all.Length.ToString(CultureInfo.InvariantCulture) : "";
         if (sf is null)
         {
-            _localSummary = "No local SoundFont yet: press \"Create Local SoundFont\".";
+            _localSummary = "None yet: press \"Create Local SoundFont\"";
             return;
         }
         foreach (HiPreset p in (sf.preset ?? []).OrderBy(static p => p.Bank * 65536 + p.Num))
             _localPresets.Add(new IdPreset { BankNum = p.Bank, PresetNum = p.Num, Name = p.Name }.ToString());
-        _localSummary = Count(sf.preset?.Length ?? 0, "preset") + ", " + Count(sf.inst?.Length ?? 0, "instrument") + ", " +
+        _localSummary = Count(sf.inst?.Length ?? 0, "instrument") + ", " +
             Count(sf.Samples?.Length ?? 0, "sample") + string.Format(CultureInfo.InvariantCulture, ", {0:0.0} MB", (sf.SampleData?.Length ?? 0) / 1048576.0);
         if (_localPresets.Count == 0) _localPresets.Add("(empty: import a preset)");
     }

@@ -107,7 +107,13 @@ public sealed unsafe class OboeAudioSource : IDisposable
         if (!Functional) return;
         PruneOneShots();
         var player = new OboeAudioClipPlayer(clip, playing: true, looping: false, oneShot: true);
-        AddAudioPlayer(player);
+        // A player the source refused (a clip of another rate) would never sound nor end: it is released at once
+        // rather than kept in the list for ever.
+        if (AddAudioPlayer(player) != MalfunctionCode.Functional)
+        {
+            player.Dispose();
+            return;
+        }
         oneShotPlayers.Add(player);
     }
 

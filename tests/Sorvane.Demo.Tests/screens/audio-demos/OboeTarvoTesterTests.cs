@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Sorvane.Binding;
 using Sorvane.Binding.Clip;
 using Sorvane.Demo.Screens.AudioDemos;
 using Tarvo;
@@ -152,6 +153,26 @@ public sealed class OboeTarvoTesterTests
             tester.ToggleRecording(button);
             Assert.Equal("Open file failed\n" + blocked + "/tmp.pcm", tester.Description.Text);
             Assert.Equal((false, null, Color.White), (tester.isRecording, tester.recorder, button.Color));
+        });
+
+    [Fact]
+    public void Without_the_plugin_the_screen_says_so_and_recording_stays_off() =>
+        AudioDemoSupport.Offline(() =>
+        {
+            // A backend that is not the plugin nor the offline one: the clip layer has nothing to call.
+            OboeApi.Install(OboeApi.Offline.Clone("unavailable"));
+            using var host = HeadlessHost.ForTests();
+            var tester = Start(host);
+            Assert.Equal("Failed to create.\n", tester.Description.Text);
+            Assert.Equal(MalfunctionCode.PlatformIsNotAndroid, tester.source!.MalfunctionCode);
+            var button = new ButtonWidget();
+            tester.ToggleMainPlay(button);
+            tester.ToggleTouchPlay(button);
+            Frame(host, TouchPhase.Began);
+            tester.ToggleRecording(button);
+            Assert.Equal("", tester.Description.Text);
+            Assert.False(tester.isRecording);
+            Assert.Equal("Latency (AAudio Only): 0.00 ms", tester.Latency.Text);
         });
 
     [Fact]

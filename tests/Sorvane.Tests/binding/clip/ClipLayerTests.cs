@@ -151,6 +151,11 @@ public sealed unsafe class ClipLayerTests
         Assert.Equal(0, source.PlayerCount);
         source.PlayOneShot(clip);
         Assert.Equal(1, OboeAudioSource.PendingOneShots);
+
+        // A clip of another rate never sounds: its player is not kept waiting for an end that never comes.
+        using var clip44 = new OboeAudioClip(Ramp(100, 2, rate: 44100), load: true);
+        source.PlayOneShot(clip44);
+        Assert.Equal((1, 1), (OboeAudioSource.PendingOneShots, source.PlayerCount));
     }
 
     [Fact]

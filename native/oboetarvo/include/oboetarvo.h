@@ -251,6 +251,14 @@ O_API intptr_t O_AudioStream_getManagedGCHandle(O_AudioStream *stream);
 /* Closes if needed and releases the stream. The pointer is invalid afterwards. */
 O_API void O_AudioStream_delete(O_AudioStream *stream);
 
+/* ---- Driver ------------------------------------------------------------------------------------ */
+
+/* Writes the name of the SDL audio driver the last device opened on ("pulseaudio", "alsa", "dummy", ...) into
+ * buffer (NUL-terminated, cut to capacity). Returns 1 when that driver was the dummy fallback because the one asked
+ * for could not start or open a device, 0 when it was the driver asked for, -1 (and "") before any device opened.
+ * Any thread; not from a data callback. */
+O_API int32_t O_AudioDriver_getName(char *buffer, int32_t capacity);
+
 /* ---- Testing ----------------------------------------------------------------------------------- */
 
 /* Reports `error` on the stream as if the device had failed: the stream goes silent (state

@@ -29,7 +29,7 @@ public sealed class NameThatTuneScreen : DemoScreen
     private readonly List<string> _matches = [];
     private readonly List<string> _pieces = [];
     private MidiStreamPlayer _player = null!;
-    private SYNOFootPrint _finder = null!;
+    private SYNOFootPrint? _finder;
     private PianoLayout? _piano;
     private int _piece;
     private string _identified = "Play the first notes of a tune.";
@@ -39,7 +39,7 @@ public sealed class NameThatTuneScreen : DemoScreen
     private bool _libraryBuilt;
 
     /// <summary>The finder whose library is searched.</summary>
-    public SYNOFootPrint Finder => _finder;
+    public SYNOFootPrint? Finder => _finder;
 
     /// <summary>The last result line shown.</summary>
     public string Identified => _identified;
@@ -49,7 +49,6 @@ public sealed class NameThatTuneScreen : DemoScreen
     {
         _player = gameObject.AddComponent<MidiStreamPlayer>();
         SynthSetup.BeforeStart(_player);
-        _finder = gameObject.AddComponent<SYNOFootPrint>();
     }
 
     /// <inheritdoc/>
@@ -61,9 +60,11 @@ public sealed class NameThatTuneScreen : DemoScreen
             SynthSetup.AfterStart(_player);
             _output.Open(_player);
         }
-        if (!_libraryBuilt && RavoVedizeGlobal.CurrentMidiSet is not null)
+        // The finder joins the app's SoundFont manager, once it has read the MIDI set.
+        if (!_libraryBuilt && RavoVedizeGlobal.CurrentMidiSet is not null && FindFirst<RavoVedizeGlobal>() is not null)
         {
             _libraryBuilt = true;
+            _finder = gameObject.AddComponent<SYNOFootPrint>();
             _finder.SYNO_AddMultiple("");
             _pieces.Clear();
             foreach (var fp in _finder.SYNO_MidiLib) _pieces.Add(fp.Name);
@@ -91,7 +92,7 @@ public sealed class NameThatTuneScreen : DemoScreen
         Gui.Label("After each note, the finder names the MIDI", Small, SideWidth - 28);
         Gui.Label("files that begin with what you played.", Small, SideWidth - 28);
         Gui.Space(6);
-        Gui.Label("Library: " + _finder.SYNO_MidiLib.Count.ToString(CultureInfo.InvariantCulture) + " MIDI files, first " + _finder.SettingCountNote.ToString(CultureInfo.InvariantCulture) + " notes each", Small);
+        Gui.Label(_finder is null ? "Library: waiting for the MIDI list" : "Library: " + _finder.SYNO_MidiLib.Count.ToString(CultureInfo.InvariantCulture) + " MIDI files, first " + _finder.SettingCountNote.ToString(CultureInfo.InvariantCulture) + " notes each", Small);
         Gui.Space(6);
         Gui.Label("Not sure how a piece begins? Hear it:", Small);
         Gui.BeginHorizontal();
@@ -176,6 +177,7 @@ public sealed class NameThatTuneScreen : DemoScreen
     {
         _matches.Clear();
         // Past the notes a footprint holds, the query keeps its first notes: the tune's start.
+        if (_finder is null) return;
         var found = _finder.SYNO_Search(_query, -1, -1);
         if (found.Count == 0)
         {
@@ -199,7 +201,7 @@ public sealed class NameThatTuneScreen : DemoScreen
     // The first notes of a piece, sounded with their own timing and entered as a query, as if played.
     private void PlayStartOf(string name)
     {
-        var fp = _finder.SYNO_MidiLib.Find(f => f.Name == name);
+        var fp = _finder?.SYNO_MidiLib.Find(f => f.Name == name);
         if (fp is null) return;
         Forget();
         float originMs = fp.Notes.Count > 0 ? fp.Notes[0].RealTime : 0;

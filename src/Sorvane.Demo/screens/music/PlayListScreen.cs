@@ -23,7 +23,7 @@ public sealed class PlayListScreen : DemoScreen
     private static readonly GuiStyle Small = new(FontSize: 15, TextColor: DemoTheme.Theme.TextDim);
     private static readonly GuiStyle Big = new(FontSize: 22, Bold: true);
 
-    private readonly SynthOutput[] _outputs = [new(), new()];
+    private readonly MixedSynthOutput _output = new();
     private readonly MidiFilePlayer[] _players = new MidiFilePlayer[2];
     private readonly string[] _playerText = ["", ""];
     private readonly List<string> _itemLabels = [];
@@ -47,6 +47,8 @@ public sealed class PlayListScreen : DemoScreen
             child.Transform.SetParent(Transform);
             var p = child.AddComponent<MidiFilePlayer>();
             SynthSetup.BeforeStart(p);
+            // Both players sound through the screen's one stream.
+            p.SYNO_OwnStream = false;
             p.SYNO_MidiAutoRestart = false;
             _players[i] = p;
         }
@@ -61,11 +63,8 @@ public sealed class PlayListScreen : DemoScreen
         if (!_started)
         {
             _started = true;
-            for (int i = 0; i < 2; i++)
-            {
-                SynthSetup.AfterStart(_players[i]);
-                _outputs[i].Open(_players[i]);
-            }
+            foreach (var p in _players) SynthSetup.AfterStart(p);
+            _output.Open(_players);
             // A first list to start from: the first three files of the app.
             var files = RavoVedizeGlobal.SYNO_ListMidi;
             if (files is not null)
@@ -82,10 +81,7 @@ public sealed class PlayListScreen : DemoScreen
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy()
-    {
-        foreach (var o in _outputs) o.Dispose();
-    }
+    protected override void OnDestroy() => _output.Dispose();
 
     /// <inheritdoc/>
     protected override void OnGUI()

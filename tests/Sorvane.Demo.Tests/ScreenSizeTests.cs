@@ -29,6 +29,7 @@ public sealed partial class ScreenSizeTests(FullHdScreen screen) : IClassFixture
             Assert.True(code == 0, "exit code " + code + "\n" + output);
             Assert.Contains("screen: " + name, output);
             Assert.Matches(@"frame time: mean [0-9.]+ ms", output);
+            Assert.Contains("audio failures: 0 synthesizer, 0 stream callbacks", output);
 
             (int colors, double spread) = Screenshot.Measure(shot);
             Assert.True(colors > 64 && spread > 0.03, $"the screenshot looks blank: {colors} colours, spread {spread:0.000}");

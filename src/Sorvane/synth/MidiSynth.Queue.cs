@@ -57,6 +57,7 @@ public partial class MidiSynth
         }
         catch (Exception ex)
         {
+            CountAudioFailure(ex);
             if (VerboseSynth) Log.Warning("ProcessQueueCommand " + ex.Message);
         }
     }
@@ -98,6 +99,7 @@ public partial class MidiSynth
             }
             catch (Exception ex)
             {
+                CountAudioFailure(ex);
                 if (VerboseSynth) Log.Warning("MoveVoiceToFree " + ex.Message);
             }
             voice.IndexActive = kept;

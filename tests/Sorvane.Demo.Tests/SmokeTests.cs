@@ -94,6 +94,25 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     }
 
     [Fact]
+    public void Name_that_tune_names_a_piece_from_its_first_notes_and_the_play_list_starts_its_first_item()
+    {
+        (int code, string output) = RunScript("""
+            wait 30
+            click "Play its start"
+            wait 5
+            expect-match "^MIDI Identified: Band_Groove Score:1[.]00$"
+            """, "--scene", "NameThatTune");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        (code, output) = RunScript("""
+            wait 30
+            click "Play"
+            wait 40
+            expect-match "^(fading in|playing)   Piano_Prelude "
+            """, "--scene", "PlayList");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         (int code, string output) = RunScript("wait 5\nclick \"Simulate a disconnect\"\nwait 300\nexpect-match \"^Streams opened: 2 \"\n", "--scene", "StreamErrors");

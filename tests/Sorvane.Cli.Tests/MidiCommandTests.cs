@@ -62,7 +62,8 @@ public sealed class MidiCommandTests : IDisposable
         { "info", null, "file not found" },
         { "info", "RIFF...."u8.ToArray(), "not loaded: " },
         { "info", Tune(0), "time division 0: the file gives no ticks per quarter note" },
-        { "dump", Tune(0xE728), "SMPTE time division (0xE728) is not supported, only ticks per quarter note" },
+        { "dump", Tune(0xE928), "SMPTE time division (0xE928) with 23 frames per second: only 24, 25, 29.97 and 30 exist" },
+        { "info", Tune(0xE700), "SMPTE time division (0xE700) with 0 ticks per frame" },
         { "roundtrip", Tune(0), "time division 0" },
     };
 

@@ -71,24 +71,28 @@ public sealed class MidiCommand : ICliCommand
             Fail($"{path}: file not found");
             return null;
         }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Fail($"{path}: not loaded: {ex.Message}");
+            return null;
+        }
+        // Times, tempo and durations all need a usable time division: the same refusal as render and play.
+        if (MidiFileCheck.Division(path, bytes) is { } refusal)
+        {
+            Fail(refusal);
+            return null;
+        }
         var load = new MidiLoad { SYNO_KeepEndTrack = false };
         bool ok = false;
-        string? reason = Quietly(() => ok = load.SYNO_LoadFile(path));
+        string? reason = Quietly(() => ok = load.SYNO_Load(bytes));
         if (!ok)
         {
             Fail($"{path}: not loaded: {reason ?? "unknown error"}");
-            return null;
-        }
-        // Times, tempo and durations all count in ticks per quarter note: a header without that unit gives no usable figure.
-        int division = load.SYNO_DeltaTicksPerQuarterNote;
-        if (division >= 0x8000)
-        {
-            Fail(string.Format(Inv, "{0}: SMPTE time division (0x{1:X4}) is not supported, only ticks per quarter note", path, division));
-            return null;
-        }
-        if (division < 1)
-        {
-            Fail($"{path}: time division {division}: the file gives no ticks per quarter note");
             return null;
         }
         return load;
@@ -160,6 +164,7 @@ public sealed class MidiCommand : ICliCommand
     private static int Roundtrip(string[] args)
     {
         if (args.Length != 2) return Fail("midi roundtrip: expected IN OUT");
+        if (Tarvo.IO.UnixFile.SameFile(args[0], args[1])) return Fail($"{args[1]}: is the input file; give another OUT");
         var load = Load(args[0]);
         if (load is null) return 1;
         var writer = new SYNOWriter(load.SYNO_DeltaTicksPerQuarterNote);

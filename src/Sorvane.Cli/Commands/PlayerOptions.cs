@@ -17,6 +17,12 @@ internal sealed class PlayerOptions
     public bool Pcm16;
     public bool Quiet;
 
+    /// <summary>Longest piece a render takes on, in seconds (2 hours unless <c>--max-duration</c> says otherwise).</summary>
+    public double MaxDuration = DefaultMaxDuration;
+
+    /// <summary>The render limit without <c>--max-duration</c>: two hours.</summary>
+    public const double DefaultMaxDuration = 2 * 3600;
+
     /// <summary>Reads the arguments; null with <paramref name="error"/> set when they are not valid.</summary>
     public static PlayerOptions? Parse(string[] args, bool render, out string? error)
     {
@@ -50,6 +56,14 @@ internal sealed class PlayerOptions
                     break;
                 case "--out" or "-o" when render:
                     o.Out = Value();
+                    break;
+                case "--max-duration" when render:
+                    if (DurationText.Parse(Value()) is not { } limit)
+                    {
+                        error = "--max-duration must be a duration such as 7200, 90m, 3h, 2d or 2:30:00";
+                        return null;
+                    }
+                    o.MaxDuration = limit;
                     break;
                 case "--pcm16" when render:
                     o.Pcm16 = true;

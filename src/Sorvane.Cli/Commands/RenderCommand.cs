@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Sorvane.Binding;
 using Sorvane.Players;
+using Tarvo.IO;
 using Tarvo.Time;
 
 namespace Sorvane.Cli.Commands;
@@ -34,6 +35,8 @@ public sealed class RenderCommand : ICliCommand
         var options = PlayerOptions.Parse(args, render: true, out string? error);
         if (options is null) return Fail("render: " + error);
         string output = options.Out ?? Path.ChangeExtension(Path.GetFileName(options.File), ".wav");
+        if (UnixFile.SameFile(output, options.File) || UnixFile.SameFile(output, options.SoundFont))
+            return Fail("render: " + output + ": is one of the command's inputs; give another --out");
 
         AudioBackend.UseOffline();
         OboeManager.Initialize();
@@ -44,16 +47,26 @@ public sealed class RenderCommand : ICliCommand
         {
             var player = rig.Player;
             double total = player.SYNO_DurationMS / 1000.0 / Math.Max(0.1, player.SYNO_Speed);
+            if (!(total <= options.MaxDuration))
+            {
+                return Fail(double.IsFinite(total)
+                    ? $"render: {options.File}: the piece lasts {DurationText.Format(total)}, longer than the {DurationText.Format(options.MaxDuration)} a render may take; allow it with --max-duration {DurationText.Allowing(total)}"
+                    : $"render: {options.File}: the piece has no end that can be reached");
+            }
+            double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
+            string? room = DiskRoom.Check(output, WavFileWriter.ExpectedBytes(total + tail, (int)player.OutputRate, options.Pcm16));
+            if (room is not null) return Fail("render: " + room);
             var progress = new ProgressBar(options.Quiet || Console.IsErrorRedirected, total);
             var wall = Stopwatch.StartNew();
             WavFileWriter wav;
             try
             {
-                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16);
+                long most = WavFileWriter.DataBytes(total + VoiceWait + tail + 1, (int)player.OutputRate, options.Pcm16);
+                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16, most);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return Fail("render: " + output + ": " + ex.Message);
+                return Fail("render: " + Named(output, ex));
             }
             bool interrupted = false;
             ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -67,7 +80,8 @@ public sealed class RenderCommand : ICliCommand
             using (var renderer = new MidiFileRenderer(player, clock))
             try
             {
-                double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
+                // However the player behaves, no render runs past the music, the wait for held voices and the tail.
+                double hardEnd = total + VoiceWait + tail + 1;
                 double endAt = double.MaxValue, cursorEndAt = double.MaxValue;
                 while (renderer.SecondsRendered < endAt)
                 {
@@ -86,6 +100,7 @@ public sealed class RenderCommand : ICliCommand
                     }
                     if (player.SYNO_MidiLoaded?.EndMidiEvent == true && cursorEndAt == double.MaxValue) cursorEndAt = now;
                     if (now - cursorEndAt > VoiceWait && rig.EndReason is null) player.SYNO_Stop(true, 0);
+                    if (now > hardEnd) break;
                     progress.Show(now);
                 }
                 wav.Commit();
@@ -94,6 +109,12 @@ public sealed class RenderCommand : ICliCommand
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "rendered {0:F3} s in {1:F3} s wall, {2:F1}x real time -> {3}", seconds, elapsed, elapsed > 0 ? seconds / elapsed : 0, output));
             }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A full disk or a lost folder: the partial file goes with the writer, the target stays as it was.
+                progress.Done();
+                return Fail("render: " + Named(output, ex));
+            }
             finally
             {
                 Console.CancelKeyPress -= onCancel;
@@ -101,6 +122,12 @@ public sealed class RenderCommand : ICliCommand
         }
         return 0;
     }
+
+    // The file system's text, with the target in front unless it already names it.
+    private static string Named(string output, Exception ex) =>
+        ex.Message.Contains(output, StringComparison.Ordinal) || ex.Message.Contains(Path.GetFullPath(output), StringComparison.Ordinal)
+            ? ex.Message
+            : output + ": " + ex.Message;
 
     private static int Fail(string reason)
     {

@@ -135,6 +135,8 @@ public sealed class Sf2Command : ICliCommand
     {
         if (args.Length != 2)
             return Fail("sf2 roundtrip: expected IN OUT");
+        if (Tarvo.IO.UnixFile.SameFile(args[0], args[1]))
+            return Fail($"{args[1]}: is the input file; give another OUT");
         SFData? sf = Read(args[0]);
         if (sf is null)
             return 1;

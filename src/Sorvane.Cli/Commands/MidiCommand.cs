@@ -119,6 +119,12 @@ public sealed class MidiCommand : ICliCommand
             w.WriteNumber("format", format);
             w.WriteNumber("tracks", fileTracks);
             w.WriteNumber("resolution", load.SYNO_DeltaTicksPerQuarterNote);
+            w.WriteNumber("timeDivision", load.TimeDivision);
+            if (load.IsSmpte)
+            {
+                w.WriteNumber("smpteFramesPerSecond", Math.Round(load.SmpteFramesPerSecond, 3));
+                w.WriteNumber("smpteTicksPerFrame", load.SmpteTicksPerFrame);
+            }
             w.WriteNumber("events", events.Count);
             w.WriteNumber("notes", notes);
             w.WriteNumber("tempoChanges", tempoChanges);
@@ -139,7 +145,9 @@ public sealed class MidiCommand : ICliCommand
         Console.WriteLine(string.Format(Inv, "File:              {0}", files[0]));
         Console.WriteLine(string.Format(Inv, "Format:            {0}", format));
         Console.WriteLine(string.Format(Inv, "Tracks:            {0} (loaded as {1})", fileTracks, load.SYNO_TrackCount));
-        Console.WriteLine(string.Format(Inv, "Resolution:        {0} ticks per quarter", load.SYNO_DeltaTicksPerQuarterNote));
+        Console.WriteLine(load.IsSmpte
+            ? string.Format(Inv, "Resolution:        SMPTE, {0:0.##} frames per second, {1} ticks per frame", load.SmpteFramesPerSecond, load.SmpteTicksPerFrame)
+            : string.Format(Inv, "Resolution:        {0} ticks per quarter", load.SYNO_DeltaTicksPerQuarterNote));
         Console.WriteLine(string.Format(Inv, "Events:            {0}", events.Count));
         Console.WriteLine(string.Format(Inv, "Notes:             {0}", notes));
         Console.WriteLine(string.Format(Inv, "Tempo changes:     {0}", tempoChanges));
@@ -167,7 +175,8 @@ public sealed class MidiCommand : ICliCommand
         if (Tarvo.IO.UnixFile.SameFile(args[0], args[1])) return Fail($"{args[1]}: is the input file; give another OUT");
         var load = Load(args[0]);
         if (load is null) return 1;
-        var writer = new SYNOWriter(load.SYNO_DeltaTicksPerQuarterNote);
+        // An SMPTE file keeps its division: its ticks are written unchanged under the header it came with.
+        var writer = new SYNOWriter(load.SYNO_DeltaTicksPerQuarterNote) { TimeDivision = load.IsSmpte ? load.TimeDivision : 0 };
         bool ok = false;
         string? reason = Quietly(() =>
         {

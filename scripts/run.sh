@@ -1,24 +1,46 @@
 #!/usr/bin/env bash
-# Sets up what is missing, builds, and runs the main job: the desktop demo on its catalogue (on a virtual screen,
-# playing a demo MIDI file for a few seconds, when there is no display). With arguments it runs the sorvane
-# command line instead: scripts/run.sh sf2 info FILE.
+# With no arguments: sets up what is missing, builds, and runs the desktop demo on its catalogue (on a virtual screen,
+# playing a demo MIDI file for a few seconds, when there is no display).
+# With arguments it runs the sorvane command line from the folder it was called in, so paths mean what they say:
+#   scripts/run.sh midi info song.mid
+# Set-up and build are skipped while nothing they depend on has changed since the last good build (build/run.stamp);
+# SORVANE_NO_BUILD=1 skips them always and runs the program as it was last built.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
-cd "$root"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 if (($# == 0)); then
-    exec scripts/demo.sh
+    exec "$root/scripts/demo.sh"
 fi
 
-scripts/setup.sh
-scripts/build-native.sh
-buildlog=$(mktemp)
-if ! dotnet build src/Sorvane.Cli/Sorvane.Cli.csproj -c Release -nologo -v q >"$buildlog" 2>&1; then
-    cat "$buildlog" >&2
-    rm -f "$buildlog"
-    echo "run: the build failed" >&2
-    exit 1
+cli="$root/src/Sorvane.Cli/bin/Release/net10.0/Sorvane.Cli.dll"
+stamp="$root/build/run.stamp"
+
+# Anything newer than the stamp that the command line is built from, or the set-up that builds it.
+changed() {
+    [[ -f "$stamp" && -f "$cli" ]] || return 0
+    local newer
+    newer=$(cd "$root" && find src native Directory.Build.props Directory.Packages.props scripts/setup.sh scripts/build-native.sh \
+        \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)
+    [[ -n "$newer" ]]
+}
+
+if [[ "${SORVANE_NO_BUILD:-}" != 1 ]] && changed; then
+    mkdir -p "$root/build"
+    next=$(mktemp "$root/build/.run.stamp.XXXXXX")   # taken before the build: an edit made during it is seen next time
+    (
+        cd "$root"
+        scripts/setup.sh
+        scripts/build-native.sh
+        buildlog=$(mktemp)
+        if ! dotnet build src/Sorvane.Cli/Sorvane.Cli.csproj -c Release -nologo -v q >"$buildlog" 2>&1; then
+            cat "$buildlog" >&2
+            rm -f "$buildlog" "$next"
+            echo "run: the build failed" >&2
+            exit 1
+        fi
+        rm -f "$buildlog"
+    )
+    mv -f "$next" "$stamp"
 fi
-rm -f "$buildlog"
-exec dotnet src/Sorvane.Cli/bin/Release/net10.0/Sorvane.Cli.dll "$@"
+exec dotnet "$cli" "$@"

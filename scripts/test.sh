@@ -13,6 +13,10 @@ if [[ -f build/native/CTestTestfile.cmake ]]; then
     cmake -S native -B build/native-asan -DCMAKE_BUILD_TYPE=Debug -DOBOETARVO_ASAN=ON >/dev/null
     cmake --build build/native-asan -j"$(nproc)" >/dev/null
     (cd build/native-asan && SDL_AUDIODRIVER=dummy ctest --output-on-failure)
+    # And under ThreadSanitizer, for the threads that share streams, renderers and clips (a few seconds).
+    cmake -S native -B build/native-tsan -DCMAKE_BUILD_TYPE=Debug -DOBOETARVO_TSAN=ON >/dev/null
+    cmake --build build/native-tsan -j"$(nproc)" >/dev/null
+    (cd build/native-tsan && SDL_AUDIODRIVER=dummy TSAN_OPTIONS=halt_on_error=1 ctest --output-on-failure)
 fi
 
 dotnet build Sorvane.slnx -c Release -nologo -v q -clp:NoSummary

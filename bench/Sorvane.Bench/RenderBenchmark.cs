@@ -100,6 +100,7 @@ public sealed class RenderBenchmark : IBenchmark
             if (player.SYNO_EffectSoundFont is { } fx) fx.EnableFilter = true;
             player.SYNO_Play(midi);
             using var renderer = new MidiFileRenderer(player, clock);
+            renderer.SkipToSequenceStart();
             long voiceBlocks = 0, soundingBlocks = 0, blocks = 0;
             var wall = Stopwatch.StartNew();
             while (!ended && renderer.SecondsRendered < 3600)
@@ -143,7 +144,7 @@ public sealed class RenderBenchmark : IBenchmark
         return RavoVedizeGlobal.SYNO_SoundFontLoaded;
     }
 
-    private static string? FindResources()
+    internal static string? FindResources()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 using Sorvane.Synth.Dsp;
 
 namespace Sorvane.Bench;

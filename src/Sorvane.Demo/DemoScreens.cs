@@ -1,8 +1,9 @@
 using Sorvane.Demo.App;
-using Sorvane.Demo.Screens.Audio;
+using Sorvane.Demo.Screens.AudioDemos;
 using Sorvane.Demo.Screens.Catalogue;
 using Sorvane.Demo.Screens.Demos;
 using Sorvane.Demo.Screens.Music;
+using Sorvane.Demo.Screens.SfBuilder;
 
 namespace Sorvane.Demo;
 
@@ -30,5 +31,11 @@ public static class DemoScreens
             typeof(TouchSceneScreen)))
         .Add(new ScreenInfo("Controls", "Controls and input", "Engine",
             "The GUI toolkit's controls, rich text and scaling, with live mouse, keyboard and touch input.",
-            typeof(ControlsScreen)));
+            typeof(ControlsScreen)))
+        .Add(new ScreenInfo("ClipWorkflow", "Clip workflow", "Audio streams",
+            "Clips mixed by the audio plugin: a main loop with its volume, one-shots on every touch or click, a microphone recording to a file, and the latency.",
+            typeof(ClipWorkflowScreen)))
+        .Add(new ScreenInfo("TestMergeSF", "SoundFont builder", "SoundFonts",
+            "Build a SoundFont out of presets of others: import presets from SF2 files or URLs, renumber them, save the result and play it.",
+            typeof(TestMergeSF)));
 }

@@ -87,7 +87,7 @@ public sealed class MidiCommandTests : IDisposable
     public static TheoryData<string, byte[]?, string> Refusals => new()
     {
         { "info", null, "file not found" },
-        { "info", "RIFF...."u8.ToArray(), "not loaded: " },
+        { "info", "RIFF...."u8.ToArray(), "not a MIDI file (no 'MThd' header)" },
         { "info", Tune(0), "time division 0: the file gives no ticks per quarter note" },
         { "dump", Tune(0xE928), "SMPTE time division (0xE928) with 23 frames per second: only 24, 25, 29.97 and 30 exist" },
         { "info", Tune(0xE700), "SMPTE time division (0xE700) with 0 ticks per frame" },
@@ -108,7 +108,7 @@ public sealed class MidiCommandTests : IDisposable
         var (code, text, err) = Cli.Run(args);
         Assert.Equal(1, code);
         Assert.Equal("", text);
-        Assert.StartsWith("sorvane: " + path + ": ", err, StringComparison.Ordinal);
+        Assert.StartsWith("sorvane: midi " + sub + ": " + path + ": ", err, StringComparison.Ordinal);
         Assert.Contains(reason, err, StringComparison.Ordinal);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.False(File.Exists(Path.Combine(_dir, "out.mid")));

@@ -138,10 +138,10 @@ public sealed class RenderCommandTests : IDisposable
 
     public static TheoryData<string, byte[]?, string> BadMidi => new()
     {
-        { "missing.mid", null, "NotFound" },
-        { "text.mid", "just some text, not music"u8.ToArray(), "NoMThdSignature" },
-        { "tiny.mid", [0x4D, 0x54], "TooShortSize" },
-        { "cut.mid", Tune[..30], "MidiFileInvalid" },
+        { "missing.mid", null, "missing.mid: file not found" },
+        { "text.mid", "just some text, not music"u8.ToArray(), "text.mid: not a MIDI file (no 'MThd' header)" },
+        { "tiny.mid", [0x4D, 0x54], "tiny.mid: not a MIDI file (too short)" },
+        { "cut.mid", Tune[..30], "cut.mid: not a valid MIDI file" },
     };
 
     [Theory]
@@ -160,10 +160,10 @@ public sealed class RenderCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("notes.sf2", "NoRIFFSignature")]
-    [InlineData("broken.sf2", "SoundFontNotLoaded")]
-    [InlineData("NoSuchPackagedFont", "SoundFont not found")]
-    [InlineData("/no/such/dir/font.sf2", "SF2 file not found")]
+    [InlineData("notes.sf2", "notes.sf2: not an SF2 file (no RIFF header)")]
+    [InlineData("broken.sf2", "broken.sf2: not a usable SoundFont")]
+    [InlineData("NoSuchPackagedFont", "NoSuchPackagedFont: no such file, and no packaged SoundFont of that name in ")]
+    [InlineData("/no/such/dir/font.sf2", "/no/such/dir/font.sf2: file not found")]
     public void A_bad_soundfont_gives_its_status(string soundFont, string status)
     {
         Write("notes.sf2", "this is not a SoundFont"u8.ToArray());

@@ -47,7 +47,7 @@ public sealed class RenderLimitTests : IDisposable
     {
         string midi = Write("div0.mid", OneNote(0, 480));
         var (_, _, info) = Cli.Run("midi", "info", midi);
-        string reason = info["sorvane: ".Length..].TrimEnd();
+        string reason = info["sorvane: midi info: ".Length..].TrimEnd();
         foreach (string command in new[] { "render", "play" })
         {
             var sw = Stopwatch.StartNew();

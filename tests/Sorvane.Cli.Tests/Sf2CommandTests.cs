@@ -19,7 +19,7 @@ public sealed class Sf2CommandTests : IDisposable
         var (code, text, _) = Run("sf2", "info", DefaultSf2());
         Assert.Equal(0, code);
         Assert.Contains("Presets:        129", text, StringComparison.Ordinal);
-        Assert.Contains("INAM:           Sorvane GM", text, StringComparison.Ordinal);
+        Assert.Contains("Name:           Sorvane GM", text, StringComparison.Ordinal);
         Assert.Contains("  128   0 Standard Kit", text, StringComparison.Ordinal);
     }
 
@@ -44,14 +44,14 @@ public sealed class Sf2CommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Not a RIFF file")]
+    [InlineData("not an SF2 file (no RIFF header)")]
     public void A_bad_file_prints_the_fault_and_fails(string fault)
     {
         string bad = Path.Combine(_dir, "bad.sf2");
         File.WriteAllText(bad, "hello, not a SoundFont");
         var (code, _, err) = Run("sf2", "info", bad);
         Assert.NotEqual(0, code);
-        Assert.Equal($"sorvane: {bad}: {fault}", err.Trim());
+        Assert.Equal($"sorvane: sf2 info: {bad}: {fault}", err.Trim());
         Assert.NotEqual(0, Run("sf2", "roundtrip", bad, Path.Combine(_dir, "x.sf2")).Code);
         Assert.False(File.Exists(Path.Combine(_dir, "x.sf2")));
     }
@@ -79,7 +79,7 @@ public sealed class Sf2CommandTests : IDisposable
         File.WriteAllText(setPath, "<NotASet/>");
         var (code, _, err) = Run("sf2", "package", DefaultSf2(), _dir, "--name", "GM");
         Assert.Equal(1, code);
-        Assert.StartsWith("sorvane: sf2 package: Not a MIDI set: ", err, StringComparison.Ordinal);
+        Assert.StartsWith($"sorvane: sf2 package: {_dir}: not a MIDI set: ", err, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(_dir, "SoundfontsDB")));
         Assert.Equal("<NotASet/>", File.ReadAllText(setPath));
     }
@@ -88,9 +88,9 @@ public sealed class Sf2CommandTests : IDisposable
     public void A_folder_for_a_file_or_a_missing_output_folder_gets_a_plain_reason()
     {
         var (code, _, err) = Run("sf2", "info", _dir);
-        Assert.Equal((1, $"sorvane: {_dir}: is a folder, not an SF2 file"), (code, err.TrimEnd()));
+        Assert.Equal((1, $"sorvane: sf2 info: {_dir}: is a folder, not an SF2 file"), (code, err.TrimEnd()));
         string missing = Path.Combine(_dir, "nowhere");
         (code, _, err) = Run("sf2", "roundtrip", DefaultSf2(), Path.Combine(missing, "out.sf2"));
-        Assert.Equal((1, $"sorvane: {Path.Combine(missing, "out.sf2")}: The folder {missing} does not exist"), (code, err.TrimEnd()));
+        Assert.Equal((1, $"sorvane: sf2 roundtrip: {Path.Combine(missing, "out.sf2")}: the folder {missing} does not exist"), (code, err.TrimEnd()));
     }
 }

@@ -16,11 +16,49 @@ public class SmokeScriptTests
     [InlineData("expect Play", 1, "expect")]
     [InlineData("wait 1\n\nfly 3", 3, "unknown command 'fly'")]
     [InlineData("expect-match \"([\"", 1, "not a regular expression")]
+    [InlineData("touch move 1 5 5", 1, "finger 1 is not down")]
+    [InlineData("touch begin 1 5 5\ntouch begin 1 6 6", 2, "finger 1 is already down")]
+    [InlineData("touch begin 1 5", 1, "X Y")]
+    [InlineData("touch end 2", 1, "finger 2 is not down")]
+    [InlineData("touch lift 1 5 5", 1, "begin, move or end")]
+    [InlineData("tap 1", 1, "tap needs X Y")]
     public void Bad_lines_are_reported_with_their_number(string text, int line, string reason)
     {
         Assert.Null(SmokeScript.Parse(text, out string? error));
         Assert.StartsWith("script line " + line + ": ", error);
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Touch_steps_play_fingers_that_stay_down_between_their_steps()
+    {
+        SmokeScript script = SmokeScript.Parse(
+            "touch begin 1 10 20\nwait 1\ntouch begin 2 30 40\ntouch move 1 12 22\ntouch end 1\ntouch end 2 31 41\ntap 5 6 3", out string? error)!;
+        Assert.Null(error);
+        var input = new InputState();
+        var frames = new List<string>();
+        while (!script.Finished)
+        {
+            input.BeginFrame();
+            script.Advance(input, new Target());
+            input.EndUpdate();
+            var touches = Enumerable.Range(0, input.TouchCount).Select(input.GetTouch).OrderBy(t => t.FingerId);
+            frames.Add(string.Join(" ", touches.Select(t => $"{t.FingerId}:{t.Phase}@{t.Position.X},{t.Position.Y}")));
+        }
+        input.BeginFrame();
+        input.EndUpdate();
+        Assert.Equal(0, input.TouchCount);
+        Assert.Equal(
+        [
+            "1:Began@10,20",
+            "1:Stationary@10,20",
+            "1:Stationary@10,20 2:Began@30,40",
+            "1:Moved@12,22 2:Stationary@30,40",
+            "1:Ended@12,22 2:Stationary@30,40",
+            "2:Ended@31,41",
+            "3:Began@5,6",
+            "3:Ended@5,6",
+        ], frames);
     }
 
     [Fact]

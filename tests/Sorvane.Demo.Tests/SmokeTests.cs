@@ -46,6 +46,10 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
         string shot = TempPng();
         File.WriteAllText(script, """
             wait 2
+            # The catalogue is taller than the window: bring the last cards into view first.
+            move 800 300
+            scroll -10
+            wait 2
             click "Open Controls and input"
             wait 2
             expect "Controls and input"
@@ -125,6 +129,29 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     public void A_simulated_disconnect_reopens_the_stream()
     {
         (int code, string output) = RunScript("wait 5\nclick \"Simulate a disconnect\"\nwait 300\nexpect-match \"^Streams opened: 2 \"\n", "--scene", "StreamErrors");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
+    public void The_clip_workflow_fires_a_one_shot_per_frame_in_which_fingers_touch_and_records()
+    {
+        (int code, string output) = RunScript("""
+        wait 5
+        click "Main loop"
+        click "One-shot on touch"
+        touch begin 1 900 600
+        touch begin 2 950 600
+        touch end 1
+        wait 3
+        touch end 2
+        tap 900 620 3
+        wait 2
+        expect-match "^Players in the mix: [2-5] +one-shots fired: 3$"
+        click "Record the microphone"
+        wait 20
+        expect-match "^Recorded: [0-9]+ KiB$"
+        expect-match "^Latency \(AAudio Only\): [0-9]+\.[0-9][0-9] ms$"
+        """, "--scene", "ClipWorkflow");
         Assert.True(code == 0, "exit code " + code + "\n" + output);
     }
 

@@ -1,5 +1,4 @@
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 
 namespace Sorvane.Tools;
 

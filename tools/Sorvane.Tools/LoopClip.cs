@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using Tarvo.IO;
-
 namespace Sorvane.Tools;
 
 /// <summary>
@@ -30,28 +27,6 @@ public static class LoopClip
         return samples;
     }
 
-    /// <summary>Writes the loop as a RIFF WAVE file, beside the target first and then moved over it.</summary>
-    public static void Write(string path)
-    {
-        float[] samples = Samples();
-        var bytes = new byte[44 + samples.Length * 2];
-        var s = bytes.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], bytes.Length - 8);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);      // fmt chunk size
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);       // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 2);       // channels
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], Rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], Rate * 4); // bytes per second
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 4);       // bytes per frame
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);      // bits per sample
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], samples.Length * 2);
-        for (int i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * 32767));
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        AtomicFile.WriteAllBytes(full, bytes);
-    }
+    /// <summary>Writes the loop as a RIFF WAVE file.</summary>
+    public static void Write(string path) => WavFile.Write(path, Samples(), 2, Rate);
 }

@@ -19,7 +19,13 @@ public static class Program
             Console.WriteLine($"Wrote {args[1]}: {LoopClip.Seconds} s, 2 channels, {LoopClip.Rate} Hz");
             return 0;
         }
-        Console.Error.WriteLine("usage: Sorvane.Tools default-soundfont OUT.sf2 | loop-clip OUT.wav");
+        if (args.Length == 3 && args[0] == "clip-demo-clips")
+        {
+            ClipDemoClips.Write(args[1], args[2]);
+            Console.WriteLine($"Wrote {args[1]} (one-shot) and {args[2]} ({ClipDemoClips.LoopSeconds} s loop): 2 channels, {ClipDemoClips.Rate} Hz");
+            return 0;
+        }
+        Console.Error.WriteLine("usage: Sorvane.Tools default-soundfont OUT.sf2 | loop-clip OUT.wav | clip-demo-clips SHOT.wav LOOP.wav");
         return 2;
     }
 }

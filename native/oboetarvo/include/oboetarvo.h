@@ -1,6 +1,8 @@
 /*
  * oboetarvo: low-latency audio output and input streams over SDL2's audio.
  *
+ * The clip layer (mixing source, clips, clip renderers, recorder) has its own header, oboetarvo_clip.h.
+ *
  * Conventions
  * - Every function has the prefix O_. Objects are opaque pointers; 0 (NULL) means none.
  * - Enumerations are int32_t with the values of the O_* constants below.
@@ -248,6 +250,14 @@ O_API void O_AudioStream_setManagedGCHandle(O_AudioStream *stream, intptr_t hand
 O_API intptr_t O_AudioStream_getManagedGCHandle(O_AudioStream *stream);
 /* Closes if needed and releases the stream. The pointer is invalid afterwards. */
 O_API void O_AudioStream_delete(O_AudioStream *stream);
+
+/* ---- Driver ------------------------------------------------------------------------------------ */
+
+/* Writes the name of the SDL audio driver the last device opened on ("pulseaudio", "alsa", "dummy", ...) into
+ * buffer (NUL-terminated, cut to capacity). Returns 1 when that driver was the dummy fallback because the one asked
+ * for could not start or open a device, 0 when it was the driver asked for, -1 (and "") before any device opened.
+ * Any thread; not from a data callback. */
+O_API int32_t O_AudioDriver_getName(char *buffer, int32_t capacity);
 
 /* ---- Testing ----------------------------------------------------------------------------------- */
 

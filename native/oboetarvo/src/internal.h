@@ -3,6 +3,7 @@
 #define OBOETARVO_INTERNAL_H
 
 #include "oboetarvo.h"
+#include "oboetarvo_clip.h"
 
 #include <SDL.h>
 #include <stdatomic.h>
@@ -66,6 +67,10 @@ struct O_AudioStream {
     SDL_cond *waitCond;
     O_AudioStream *nextLive;
     atomic_int lossReported;
+    /* Set by the plugin's own users of a stream (mixing source, recorder) before it starts: called on SDL's
+     * audio thread for each block instead of the host's entry point. */
+    void (*internalBlock)(void *user, void *data, int32_t frames);
+    void *internalUser;
 };
 
 /* Registered entry points (callbacks.c). */

@@ -101,6 +101,13 @@ void SDLCALL ot_device_callback(void *userdata, Uint8 *buffer, int length)
         return;
     }
 
+    if (s->internalBlock) {
+        s->internalBlock(s->internalUser, buffer, frames);
+        atomic_fetch_add(&s->framesWritten, frames);
+        atomic_fetch_add(&s->framesRead, frames);
+        return;
+    }
+
     if (s->base.dataCallback) {
         O_OnAudioDataFn fn = atomic_load(&ot_onAudioData);
         int32_t r = O_CALLBACK_STOP;

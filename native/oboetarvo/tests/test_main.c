@@ -115,6 +115,42 @@ static O_AudioStreamBuilder *float_builder(int direction, int framesPerCallback)
 
 /* ---- Tests -------------------------------------------------------------------------------------- */
 
+/* Opens and closes one output stream; returns the driver report that follows. */
+static int32_t driver_after_open(char *name, int32_t capacity)
+{
+    O_AudioStreamBuilder *b = float_builder(O_DIRECTION_OUTPUT, 256);
+    O_AudioStream *s = NULL;
+    CHECK_EQ(O_AudioStreamBuilder_openStream(b, &s), O_OK);
+    O_AudioStreamBuilder_delete(b);
+    O_AudioStream_delete(s);
+    return O_AudioDriver_getName(name, capacity);
+}
+
+static void test_driver_report_says_what_opened_and_when_it_fell_back(void)
+{
+    char name[64] = "x";
+    CHECK_EQ(O_AudioDriver_getName(name, sizeof name), -1);
+    CHECK(name[0] == 0);
+    CHECK_EQ(O_AudioDriver_getName(NULL, 0), -1);
+
+    /* The driver asked for (the test runs with SDL_AUDIODRIVER=dummy). */
+    const char *asked = getenv("SDL_AUDIODRIVER");
+    CHECK_EQ(driver_after_open(name, sizeof name), 0);
+    CHECK(strcmp(name, "dummy") == 0);
+
+    /* A driver that does not exist: the stream still opens, on the dummy driver, and the report says so. */
+    char saved[64] = "";
+    if (asked) snprintf(saved, sizeof saved, "%s", asked);
+    setenv("SDL_AUDIODRIVER", "no-such-driver", 1);
+    CHECK_EQ(driver_after_open(name, sizeof name), 1);
+    CHECK(strcmp(name, "dummy") == 0);
+    char tiny[3];
+    CHECK_EQ(O_AudioDriver_getName(tiny, sizeof tiny), 1);
+    CHECK(strcmp(tiny, "du") == 0);
+    if (saved[0]) setenv("SDL_AUDIODRIVER", saved, 1);
+    else unsetenv("SDL_AUDIODRIVER");
+}
+
 static void test_builder_stores_and_defaults(void)
 {
     O_AudioStreamBuilder *b = O_AudioStreamBuilder_new();
@@ -429,6 +465,7 @@ static void test_delete_while_error_pending(void)
 int main(void)
 {
     setvbuf(stdout, NULL, _IONBF, 0);
+    test_driver_report_says_what_opened_and_when_it_fell_back();
     test_builder_stores_and_defaults();
     test_absurd_settings_give_codes();
     test_start_without_entry_points_then_registered();

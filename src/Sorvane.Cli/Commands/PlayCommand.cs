@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Sorvane.Binding;
@@ -7,38 +8,39 @@ namespace Sorvane.Cli.Commands;
 
 /// <summary><c>sorvane play</c>: plays a MIDI file in real time through the audio plugin until its end.</summary>
 /// <remarks>SDL picks the output (<c>SDL_AUDIODRIVER</c>); without a device the plugin falls back to its dummy driver.</remarks>
-public sealed class PlayCommand : ICliCommand
+public sealed class PlayCommand : CliCommand
 {
     private const double Tail = 0.5;
 
-    /// <inheritdoc/>
-    public string Name => "play";
+    private readonly PlayerOptionSet _player = new();
 
-    /// <inheritdoc/>
-    public IReadOnlyList<string> Help { get; } =
-    [
-        "play FILE --soundfont SF [--rate HZ] [--interp none|linear|cubic|order7] [--reverb] [--chorus] [--resources DIR]",
-        "                                              — play a MIDI file in real time through the audio plugin until its end",
-    ];
-
-    /// <inheritdoc/>
-    public int Run(string[] args)
+    /// <summary>Makes the command.</summary>
+    public PlayCommand() : base("play", "Play a MIDI file in real time through the audio plugin until its end (Ctrl+C stops it).",
+        "sorvane play song.mid --soundfont /usr/share/sounds/sf2/TimGM6mb.sf2",
+        "SDL_AUDIODRIVER=dummy sorvane play song.mid --sf SorvaneGM -q")
     {
-        var options = PlayerOptions.Parse(args, render: false, out string? error);
-        if (options is null) return Fail("play: " + error);
-        if (!AudioBackend.UseNative()) return Fail("play: the audio plugin oboetarvo cannot be loaded (build it with scripts/build-native.sh, or set SORVANE_OBOETARVO)");
+        _player.AddTo(this);
+    }
+
+    /// <inheritdoc/>
+    protected override int Run(ParseResult parse)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        var options = _player.Read(parse);
+        if (!AudioBackend.UseNative()) return Fail("the audio plugin oboetarvo cannot be loaded (build it with scripts/build-native.sh, or set SORVANE_OBOETARVO)");
         OboeManager.Initialize();
 
         var (rig, failure) = PlayerRig.Start(options, clock: null, offline: false);
-        if (rig is null) return Fail("play: " + failure);
+        if (rig is null) return Fail(failure ?? "not started");
         using (rig)
         {
             var player = rig.Player;
-            if (player.oboeAudioStream is null) return Fail("play: no audio output (" + rig.LastWarning("the stream did not open") + ")");
+            if (player.oboeAudioStream is null) return Fail("no audio output (" + Reasons.Text(rig.LastWarning("the stream did not open")) + ")");
             bool interrupted = false;
             ConsoleCancelEventHandler onCancel = (_, e) =>
             {
-                e.Cancel = true;
+                // The first Ctrl+C stops the music and ends cleanly; a second one ends the process at once.
+                e.Cancel = !interrupted;
                 interrupted = true;
             };
             Console.CancelKeyPress += onCancel;
@@ -55,18 +57,22 @@ public sealed class PlayCommand : ICliCommand
                     {
                         stopping = true;
                         player.SYNO_Stop(true, 0);
+                        endAt = Math.Min(endAt, wall.Elapsed.TotalSeconds + Tail);
                     }
                     if (rig.EndReason is not null && endAt == double.MaxValue)
                     {
                         if (rig.EndReason == EventEndMidiEnum.MidiErr)
-                            return Fail("play: " + options.File + ": " + rig.StatusText());
-                        endAt = wall.Elapsed.TotalSeconds + Tail;
+                            return Fail(options.File + ": " + rig.StatusText());
+                        endAt = Math.Min(endAt, wall.Elapsed.TotalSeconds + Tail);
                     }
                     progress.Show(player.SYNO_RealTime / 1000.0);
                 }
+                // The terminal echoed "^C" where the cursor was: what follows starts on a line of its own.
+                if (interrupted && !progress.Drawn && !Console.IsErrorRedirected) Console.Error.WriteLine();
                 progress.Done();
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "played {0:F3} s of {1}{2}",
                     player.SYNO_RealTime / 1000.0, options.File, interrupted ? " (interrupted)" : ""));
+                if (interrupted) return Interrupted;
             }
             finally
             {
@@ -76,9 +82,4 @@ public sealed class PlayCommand : ICliCommand
         return 0;
     }
 
-    private static int Fail(string reason)
-    {
-        Console.Error.WriteLine("sorvane: " + reason);
-        return 1;
-    }
 }

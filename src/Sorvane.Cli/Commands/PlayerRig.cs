@@ -85,13 +85,19 @@ internal sealed class PlayerRig : IDisposable
         return w.Count > 0 ? w[^1] : fallback;
     }
 
-    /// <summary>The status of the player's last request, with the loader's fault text when there is one.</summary>
+    /// <summary>The status of the player's last request in words, with the loader's fault text when there is one.</summary>
     public string StatusText()
     {
         string? fault;
         lock (_warnings) fault = _lastFault;
-        var status = Player.SYNO_StatusLastMidiLoaded;
-        return fault is null ? status.ToString() : status + " (" + fault + ")";
+        string status = Reasons.Of(Player.SYNO_StatusLastMidiLoaded);
+        return fault is null ? status : status + ": " + Reasons.Text(fault);
+    }
+
+    /// <summary>The last fault logged with an exception (the reader's own words), if any.</summary>
+    private string? LastFault()
+    {
+        lock (_warnings) return _lastFault is null ? null : Reasons.Text(_lastFault);
     }
 
     /// <summary>
@@ -100,8 +106,10 @@ internal sealed class PlayerRig : IDisposable
     /// </summary>
     public static (PlayerRig? Rig, string? Error) Start(PlayerOptions options, Clock? clock, bool offline)
     {
+        if (Directory.Exists(options.File))
+            return (null, options.File + ": is a folder, not a MIDI file");
         if (!File.Exists(options.File))
-            return (null, options.File + ": " + LoadingStatusMidiEnum.NotFound);
+            return (null, options.File + ": " + Reasons.FileNotFound);
         byte[] midi;
         try
         {
@@ -109,7 +117,7 @@ internal sealed class PlayerRig : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return (null, options.File + ": " + LoadingStatusMidiEnum.NotFound + " (" + ex.Message + ")");
+            return (null, options.File + ": " + Reasons.Of(ex));
         }
         if (MidiFileCheck.Division(options.File, midi) is { } refusal) return (null, refusal);
 
@@ -151,10 +159,12 @@ internal sealed class PlayerRig : IDisposable
     private string? LoadSoundFont(PlayerOptions options)
     {
         string sf = options.SoundFont;
+        if (Directory.Exists(sf))
+            return sf + ": is a folder, not an SF2 file";
         if (File.Exists(sf))
         {
             if (!RavoVedizeGlobal.SYNO_LoadLiveSF("file://" + Path.GetFullPath(sf), restartPlayer: false, useCache: false, saveCache: false))
-                return sf + ": " + RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded + " (" + LastWarning("not loaded") + ")";
+                return sf + ": " + SoundFontFault();
             // The load runs as a routine; frames that do not move the clock keep what follows independent of its length.
             var until = DateTime.UtcNow.AddMinutes(5);
             while (RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded == LoadingStatusSoundFontEnum.InProgress && DateTime.UtcNow < until)
@@ -163,7 +173,7 @@ internal sealed class PlayerRig : IDisposable
                 Thread.Sleep(1);
             }
             if (RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded != LoadingStatusSoundFontEnum.Success || !RavoVedizeGlobal.SYNO_SoundFontLoaded)
-                return sf + ": " + RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded + " (" + LastWarning("not a SoundFont") + ")";
+                return sf + ": " + SoundFontFault();
         }
         else
         {
@@ -173,16 +183,22 @@ internal sealed class PlayerRig : IDisposable
             {
                 bool looksLikePath = sf.Contains('/') || sf.Contains('\\') || sf.EndsWith(".sf2", StringComparison.OrdinalIgnoreCase);
                 return looksLikePath
-                    ? sf + ": SF2 file not found"
-                    : "SoundFont not found " + sf + " (no such file, and no packaged SoundFont of that name under " + Resources.Root + ")";
+                    ? sf + ": " + Reasons.FileNotFound
+                    : sf + ": no such file, and no packaged SoundFont of that name in " + Resources.Root;
             }
             set!.SetActiveSoundFont(at);
             RavoVedizeGlobal.LoadCurrentSF();
             if (RavoVedizeGlobal.ImSFCurrent is null || !RavoVedizeGlobal.SYNO_SoundFontLoaded)
-                return sf + ": " + LastWarning("SoundFont not loaded.");
+                return sf + ": the packaged SoundFont could not be loaded" + (LastFault() is string f ? ": " + f : "");
             Player.SYNO_InitSynth(16);
         }
         return null;
+    }
+
+    private string SoundFontFault()
+    {
+        string status = Reasons.Of(RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded);
+        return LastFault() is string fault && RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded != LoadingStatusSoundFontEnum.NoRIFFSignature ? status + ": " + fault : status;
     }
 
     public void Dispose()

@@ -11,6 +11,9 @@ internal sealed class ProgressBar(bool silent, double totalSeconds)
     private long _lastDraw = -1000;
     private bool _drawn;
 
+    /// <summary>Whether the bar is on the screen now.</summary>
+    public bool Drawn => _drawn;
+
     public void Show(double seconds)
     {
         if (silent || _since.ElapsedMilliseconds - _lastDraw < 100) return;
@@ -25,5 +28,6 @@ internal sealed class ProgressBar(bool silent, double totalSeconds)
     public void Done()
     {
         if (_drawn) Console.Error.Write("\r" + new string(' ', Width + 30) + "\r");
+        _drawn = false;
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Sorvane.Binding;
@@ -11,7 +12,7 @@ namespace Sorvane.Cli.Commands;
 /// <c>sorvane render</c>: plays a MIDI file through the file player on the offline audio backend, as fast as the
 /// synthesizer renders, into a WAV file. The same inputs give the same bytes.
 /// </summary>
-public sealed class RenderCommand : ICliCommand
+public sealed class RenderCommand : CliCommand
 {
     /// <summary>Audio kept after the end of the music and its voices, seconds (longer with reverb or chorus).</summary>
     private const double Tail = 0.5, EffectTail = 2.0;
@@ -19,30 +20,84 @@ public sealed class RenderCommand : ICliCommand
     /// <summary>How long the end may wait for voices that never end (a held note) before they are stopped, seconds.</summary>
     private const double VoiceWait = 10;
 
-    /// <inheritdoc/>
-    public string Name => "render";
+    private readonly PlayerOptionSet _player = new();
 
-    /// <inheritdoc/>
-    public IReadOnlyList<string> Help { get; } =
-    [
-        "render FILE --soundfont SF [--out OUT.wav] [--rate HZ] [--interp none|linear|cubic|order7] [--reverb] [--chorus] [--pcm16] [--resources DIR]",
-        "                                              — render a MIDI file offline into a WAV file (SF: an SF2 file or a packaged SoundFont's name)",
-    ];
-
-    /// <inheritdoc/>
-    public int Run(string[] args)
+    private readonly Option<string> _out = new("--out", "-o")
     {
-        var options = PlayerOptions.Parse(args, render: true, out string? error);
-        if (options is null) return Fail("render: " + error);
+        Description = "The WAV file to write (default: the MIDI file's name with .wav, in the current folder)",
+        HelpName = "OUT.wav",
+    };
+
+    private readonly Option<bool> _pcm16 = new("--pcm16") { Description = "Write 16-bit PCM instead of 32-bit float (samples past full scale are clipped)" };
+
+    private readonly Option<double> _gain = new("--gain")
+    {
+        Description = "Multiply the output by this many decibels, -60 to +40 (negative is quieter)",
+        HelpName = "DB",
+        CustomParser = r => CliOptions.ParseDouble(r, -60, 40, "--gain takes a number of decibels from -60 to 40") ?? 0,
+    };
+
+    private readonly Option<double> _maxDuration = new("--max-duration")
+    {
+        Description = "Refuse pieces longer than this: seconds, or 90m, 3h, 2d, 2:30:00 (default 2h)",
+        HelpName = "DURATION",
+        DefaultValueFactory = _ => PlayerOptions.DefaultMaxDuration,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 1 && DurationText.Parse(r.Tokens[0].Value) is { } seconds) return seconds;
+            r.AddError("--max-duration must be a duration such as 7200, 90m, 3h, 2d or 2:30:00");
+            return PlayerOptions.DefaultMaxDuration;
+        },
+    };
+
+    private readonly Option<bool> _normalize = new("--normalize")
+    {
+        Description = "Scale the output so that its peak is 0.1 dB under full scale",
+    };
+
+    /// <summary>Makes the command.</summary>
+    public RenderCommand() : base("render", "Render a MIDI file offline into a WAV file, as fast as the synthesizer goes.",
+        "sorvane render song.mid --soundfont /usr/share/sounds/sf2/TimGM6mb.sf2 -o song.wav",
+        "sorvane render song.mid --sf SorvaneGM --reverb --pcm16")
+    {
+        _player.AddTo(this);
+        Add(_out);
+        Add(_pcm16);
+        Add(_gain);
+        Add(_normalize);
+        Add(_maxDuration);
+        Validators.Add(r =>
+        {
+            if (r.GetResult(_gain) is { Implicit: false } && r.GetValue(_normalize)) r.AddError("--gain and --normalize do not go together: --normalize sets the level itself");
+        });
+        _out.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value.Length == 0) r.AddError("--out needs a file name");
+        });
+    }
+
+    /// <inheritdoc/>
+    protected override int Run(ParseResult parse)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        var options = _player.Read(parse);
+        options.Out = parse.GetValue(_out);
+        options.Pcm16 = parse.GetValue(_pcm16);
+        options.MaxDuration = parse.GetValue(_maxDuration);
         string output = options.Out ?? Path.ChangeExtension(Path.GetFileName(options.File), ".wav");
+        float gain = (float)Math.Pow(10, parse.GetValue(_gain) / 20);
+        bool normalize = parse.GetValue(_normalize);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (Directory.Exists(output)) return Fail(output + ": is a folder");
+        if (folder is not null && !Directory.Exists(folder)) return Fail(output + ": the folder " + folder + " does not exist");
         if (UnixFile.SameFile(output, options.File) || UnixFile.SameFile(output, options.SoundFont))
-            return Fail("render: " + output + ": is one of the command's inputs; give another --out");
+            return Fail(output + ": is one of the command's inputs; give another --out");
 
         AudioBackend.UseOffline();
         OboeManager.Initialize();
         var clock = new ManualClock();
         var (rig, failure) = PlayerRig.Start(options, clock, offline: true);
-        if (rig is null) return Fail("render: " + failure);
+        if (rig is null) return Fail(failure ?? "not started");
         using (rig)
         {
             var player = rig.Player;
@@ -50,23 +105,23 @@ public sealed class RenderCommand : ICliCommand
             if (!(total <= options.MaxDuration))
             {
                 return Fail(double.IsFinite(total)
-                    ? $"render: {options.File}: the piece lasts {DurationText.Format(total)}, longer than the {DurationText.Format(options.MaxDuration)} a render may take; allow it with --max-duration {DurationText.Allowing(total)}"
-                    : $"render: {options.File}: the piece has no end that can be reached");
+                    ? $"{options.File}: the piece lasts {DurationText.Format(total)}, longer than the {DurationText.Format(options.MaxDuration)} a render may take; allow it with --max-duration {DurationText.Allowing(total)}"
+                    : $"{options.File}: the piece has no end that can be reached");
             }
             double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
             string? room = DiskRoom.Check(output, WavFileWriter.ExpectedBytes(total + tail, (int)player.OutputRate, options.Pcm16));
-            if (room is not null) return Fail("render: " + room);
+            if (room is not null) return Fail(room);
             var progress = new ProgressBar(options.Quiet || Console.IsErrorRedirected, total);
             var wall = Stopwatch.StartNew();
             WavFileWriter wav;
             try
             {
                 long most = WavFileWriter.DataBytes(total + VoiceWait + tail + 1, (int)player.OutputRate, options.Pcm16);
-                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16, most);
+                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16, most, gain, normalize);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return Fail("render: " + Named(output, ex));
+                return Fail(output + ": " + Reasons.Of(ex));
             }
             bool interrupted = false;
             ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -80,6 +135,8 @@ public sealed class RenderCommand : ICliCommand
             using (var renderer = new MidiFileRenderer(player, clock))
             try
             {
+                // Frame 0 of the file is the music's time 0: the start of the play is rendered but not written.
+                renderer.SkipToSequenceStart();
                 // However the player behaves, no render runs past the music, the wait for held voices and the tail.
                 double hardEnd = total + VoiceWait + tail + 1;
                 double endAt = double.MaxValue, cursorEndAt = double.MaxValue;
@@ -88,14 +145,15 @@ public sealed class RenderCommand : ICliCommand
                     if (interrupted)
                     {
                         progress.Done();
-                        return Fail("render: interrupted, " + output + " not written");
+                        Fail("interrupted, " + output + " not written");
+                        return Interrupted;
                     }
                     wav.Write(renderer.RenderBlock());
                     double now = renderer.SecondsRendered;
                     if (rig.EndReason is not null && endAt == double.MaxValue)
                     {
                         if (rig.EndReason == EventEndMidiEnum.MidiErr)
-                            return Fail("render: " + options.File + ": " + rig.StatusText());
+                            return Fail(options.File + ": " + rig.StatusText());
                         endAt = now + tail;
                     }
                     if (player.SYNO_MidiLoaded?.EndMidiEvent == true && cursorEndAt == double.MaxValue) cursorEndAt = now;
@@ -105,6 +163,7 @@ public sealed class RenderCommand : ICliCommand
                 }
                 wav.Commit();
                 progress.Done();
+                ReportLevel(wav, options.Pcm16);
                 double seconds = renderer.SecondsRendered, elapsed = wall.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "rendered {0:F3} s in {1:F3} s wall, {2:F1}x real time -> {3}", seconds, elapsed, elapsed > 0 ? seconds / elapsed : 0, output));
@@ -113,7 +172,9 @@ public sealed class RenderCommand : ICliCommand
             {
                 // A full disk or a lost folder: the partial file goes with the writer, the target stays as it was.
                 progress.Done();
-                return Fail("render: " + Named(output, ex));
+                return Fail(ex.Message.Contains(output, StringComparison.Ordinal) || ex.Message.Contains(wav.Target, StringComparison.Ordinal)
+                    ? Reasons.Of(ex)
+                    : output + ": " + Reasons.Of(ex));
             }
             finally
             {
@@ -123,15 +184,18 @@ public sealed class RenderCommand : ICliCommand
         return 0;
     }
 
-    // The file system's text, with the target in front unless it already names it.
-    private static string Named(string output, Exception ex) =>
-        ex.Message.Contains(output, StringComparison.Ordinal) || ex.Message.Contains(Path.GetFullPath(output), StringComparison.Ordinal)
-            ? ex.Message
-            : output + ": " + ex.Message;
-
-    private static int Fail(string reason)
+    /// <summary>The peak on standard output; a warning on standard error when samples passed full scale.</summary>
+    private void ReportLevel(WavFileWriter wav, bool pcm16)
     {
-        Console.Error.WriteLine("sorvane: " + reason);
-        return 1;
+        Console.WriteLine("peak " + Decibels(wav.Peak) + (wav.Normalize ? " (normalized)" : ""));
+        if (wav.OverFullScale == 0) return;
+        string what = string.Format(CultureInfo.InvariantCulture, "{0} samples {1} full scale (peak {2})",
+            wav.OverFullScale, pcm16 ? "clipped at" : "pass", Decibels(wav.Peak));
+        Console.Error.WriteLine("sorvane: " + CommandPath + ": warning: " + what + "; lower --gain or use --normalize");
     }
+
+    /// <summary>A linear level in decibels relative to full scale: "-6.0 dBFS", "+1.2 dBFS", "-inf dBFS".</summary>
+    internal static string Decibels(float level) => level <= 0
+        ? "-inf dBFS"
+        : string.Format(CultureInfo.InvariantCulture, "{0:+0.0;-0.0;0.0} dBFS", 20 * Math.Log10(level));
 }

@@ -114,8 +114,10 @@ internal sealed class SynthBench : IDisposable
     /// <summary>One preset whose single zone plays a looped saw over every key.</summary>
     private static ImSoundFont BuildSoundFont()
     {
-        var points = new float[LoopLength + 200];
-        for (int i = 0; i < points.Length; i++) points[i] = 0.4f * (2f * (i % 100) / 100f - 1f);
+        // 16-bit points, as an SF2 file holds them and the voices read them.
+        var points = new byte[2 * (LoopLength + 200)];
+        for (int i = 0; i < points.Length / 2; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(points.AsSpan(2 * i), (short)(13107 * (2f * (i % 100) / 100f - 1f)));
         var sample = new HiSample
         {
             Name = "bench-saw",
@@ -147,8 +149,7 @@ internal sealed class SynthBench : IDisposable
             DefaultBankNumber = 0,
             DrumKitBankNumber = 0,
             LiveSF = true,
-            HiSf = new SFData { preset = [preset], inst = [inst], Samples = [sample] },
-            SamplesData = points,
+            HiSf = new SFData { preset = [preset], inst = [inst], Samples = [sample], SampleData = points },
             Banks = new ImBank?[ImSoundFont.MAXBANKPRESET],
         };
         var bank = new ImBank { BankNumber = 0 };

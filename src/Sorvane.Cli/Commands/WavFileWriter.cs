@@ -14,6 +14,8 @@ namespace Sorvane.Cli.Commands;
 /// data starts with a 28-byte "JUNK" chunk after "WAVE"; if it does pass, it becomes RF64 and that chunk its "ds64"
 /// chunk with the 64-bit sizes, the 32-bit fields then holding 0xFFFFFFFF. A pipe cannot be rewound, so its header
 /// says 0xFFFFFFFF for the sizes, as streamed WAV does.
+/// Samples are multiplied by <see cref="Gain"/>; with <see cref="Normalize"/> they are kept as float in a second
+/// hidden file until <see cref="Commit"/> knows the peak and scales it to <see cref="NormalizedPeak"/>.
 /// </remarks>
 internal sealed class WavFileWriter : IDisposable
 {
@@ -24,17 +26,40 @@ internal sealed class WavFileWriter : IDisposable
     private readonly Stream _stream;
     private readonly bool _pcm16, _reserve64;
     private readonly int _rate;
+    private readonly float _gain;
+    private readonly FileStream? _raw;
+    private readonly string? _rawPath;
     private byte[] _buffer = new byte[4096];
+    private float[] _floats = new float[1024];
     private long _dataBytes;
+    private float _rawPeak;
+
+    /// <summary>The peak a normalized file gets: 0.1 dB under full scale, so 16-bit rounding never clips.</summary>
+    public const float NormalizedPeak = 0.98855310f;
+
+    /// <summary>The largest magnitude written so far (after gain and normalization); 1 is full scale.</summary>
+    public float Peak { get; private set; }
+
+    /// <summary>Samples written beyond full scale: clipped to it in 16-bit PCM, kept as they are in float.</summary>
+    public long OverFullScale { get; private set; }
+
+    /// <summary>The factor every sample is multiplied by.</summary>
+    public float Gain => _gain;
+
+    /// <summary>Whether the file is scaled to <see cref="NormalizedPeak"/> when committed.</summary>
+    public bool Normalize => _raw is not null;
 
     /// <param name="target">The file to write.</param>
     /// <param name="rate">Frames per second.</param>
     /// <param name="pcm16">16-bit PCM instead of 32-bit float.</param>
     /// <param name="mostDataBytes">The most data the file can get: past 4 GiB, room for the 64-bit sizes is kept.</param>
-    public WavFileWriter(string target, int rate, bool pcm16, long mostDataBytes = 0)
+    /// <param name="gain">The factor every sample is multiplied by.</param>
+    /// <param name="normalize">Scale the whole file to <see cref="NormalizedPeak"/> when committed.</param>
+    public WavFileWriter(string target, int rate, bool pcm16, long mostDataBytes = 0, float gain = 1f, bool normalize = false)
     {
         _pcm16 = pcm16;
         _rate = rate;
+        _gain = gain;
         _reserve64 = HeaderBytes(pcm16, false) + mostDataBytes > PlainLimit;
         _headerBytes = HeaderBytes(pcm16, _reserve64);
         _file = AtomicWrite.Begin(target);
@@ -42,10 +67,18 @@ internal sealed class WavFileWriter : IDisposable
         try
         {
             _stream.Write(_stream.CanSeek ? new byte[_headerBytes] : Header(-1, rate, pcm16, _reserve64));
+            if (normalize)
+            {
+                // Beside the target where it is a file (its disk has the room), else in the system's temporary folder.
+                string folder = _file.InPlace ? Path.GetTempPath() : Path.GetDirectoryName(_file.Target)!;
+                _rawPath = Path.Combine(folder, "." + Path.GetFileName(_file.Target) + "." + Guid.NewGuid().ToString("N")[..12] + ".raw");
+                TemporaryFiles.AddFile(_rawPath);
+                _raw = new FileStream(_rawPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+            }
         }
         catch
         {
-            _file.Dispose();
+            Dispose();
             throw;
         }
     }
@@ -69,6 +102,46 @@ internal sealed class WavFileWriter : IDisposable
     /// <summary>Appends interleaved stereo frames.</summary>
     public void Write(ReadOnlySpan<float> interleaved)
     {
+        if (_raw is not null)
+        {
+            Span<float> scaled = EnsureFloats(interleaved.Length);
+            for (int i = 0; i < interleaved.Length; i++)
+            {
+                float v = interleaved[i] * _gain;
+                scaled[i] = v;
+                float a = MathF.Abs(v);
+                if (a > _rawPeak) _rawPeak = a;
+            }
+            _raw.Write(MemoryMarshal.AsBytes(scaled));
+            return;
+        }
+        Encode(interleaved, _gain);
+    }
+
+    private Span<float> EnsureFloats(int count)
+    {
+        if (_floats.Length < count) _floats = new float[count];
+        return _floats.AsSpan(0, count);
+    }
+
+    private void Encode(ReadOnlySpan<float> interleaved, float scale)
+    {
+        if (scale != 1f)
+        {
+            Span<float> scaled = EnsureFloats(interleaved.Length);
+            for (int i = 0; i < interleaved.Length; i++) scaled[i] = interleaved[i] * scale;
+            interleaved = scaled;
+        }
+        float peak = Peak;
+        long over = 0;
+        for (int i = 0; i < interleaved.Length; i++)
+        {
+            float a = MathF.Abs(interleaved[i]);
+            if (a > peak) peak = a;
+            if (a > 1f) over++;
+        }
+        Peak = peak;
+        OverFullScale += over;
         if (!_pcm16 && BitConverter.IsLittleEndian)
         {
             var raw = MemoryMarshal.AsBytes(interleaved);
@@ -107,6 +180,16 @@ internal sealed class WavFileWriter : IDisposable
     /// <summary>Completes the header and puts the file in the target's place.</summary>
     public void Commit()
     {
+        if (_raw is not null)
+        {
+            float scale = _rawPeak > 0 ? NormalizedPeak / _rawPeak : 1f;
+            _raw.Position = 0;
+            var chunk = new float[1 << 14];
+            var bytes = MemoryMarshal.AsBytes(chunk.AsSpan());
+            int n;
+            while ((n = _raw.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false)) > 0)
+                Encode(chunk.AsSpan(0, n / sizeof(float)), scale);
+        }
         if (_stream.CanSeek)
         {
             if (!_file.InPlace) _stream.SetLength(_headerBytes + _dataBytes); // ends a file whose last frames were skipped
@@ -172,5 +255,10 @@ internal sealed class WavFileWriter : IDisposable
     }
 
     /// <summary>Ends the write; an uncommitted file is removed and the target left as it was.</summary>
-    public void Dispose() => _file.Dispose();
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        if (_rawPath is not null) TemporaryFiles.Release(_rawPath);
+        _file.Dispose();
+    }
 }

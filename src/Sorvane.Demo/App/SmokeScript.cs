@@ -10,12 +10,23 @@ namespace Sorvane.Demo.App;
 /// (press for N frames); <c>scroll DY</c>;
 /// <c>key NAME</c> (press, release); <c>type TEXT</c>; <c>scene NAME</c>; <c>screenshot FILE</c>;
 /// <c>expect "Text"</c> (the last pass drew it); <c>expect-match "REGEX"</c>; <c>quit [CODE]</c>.
+/// Touches, for screens played with fingers on a screen that has none: <c>touch begin ID X Y</c>,
+/// <c>touch move ID X Y</c>, <c>touch end ID [X Y]</c> (finger ID, a small number, down, moved, up; between its
+/// steps a finger that is down stays down, stationary, frame after frame); <c>tap X Y [ID]</c> (begin, then end).
+/// Several fingers may be down at once; a step names one finger.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public sealed class SmokeScript
 {
     private readonly List<Step> _steps = [];
     private int _next;
+
+    // Fingers down while the script runs (id → where), and the ones a step of this frame has already reported.
+    private readonly Dictionary<int, Vector2> _fingers = [];
+    private readonly HashSet<int> _reported = [];
+
+    // Fingers down as the steps are read, so that a move or end of a finger that is not down is a script error.
+    private readonly HashSet<int> _parsedFingers = [];
 
     private SmokeScript() { }
 
@@ -77,7 +88,20 @@ public sealed class SmokeScript
     public void Advance(InputState input, IScriptTarget target)
     {
         if (Finished) return;
+        _reported.Clear();
         _steps[_next++](input, target);
+        foreach (var (id, at) in _fingers)
+        {
+            if (!_reported.Contains(id)) input.AddTouch(new Touch(id, at, TouchPhase.Stationary));
+        }
+    }
+
+    private void Finger(InputState input, int id, Vector2 at, TouchPhase phase)
+    {
+        input.AddTouch(new Touch(id, at, phase));
+        _reported.Add(id);
+        if (phase == TouchPhase.Ended) _fingers.Remove(id);
+        else _fingers[id] = at;
     }
 
     private delegate void Step(InputState input, IScriptTarget target);
@@ -129,6 +153,17 @@ public sealed class SmokeScript
                 for (int i = 1; i < held; i++) _steps.Add(static (_, _) => { });
                 _steps.Add((input, _) => input.SetMouseButton(0, false));
                 return null;
+            case "touch":
+                return AddTouch(rest);
+            case "tap":
+                string[] t = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                int tapId = 0;
+                if (t.Length is not (2 or 3) || !TryPoint(t[0] + " " + t[1], out Vector2 tapAt) || (t.Length == 3 && !TryFinger(t[2], out tapId)))
+                    return "tap needs X Y [FINGER]";
+                if (_parsedFingers.Contains(tapId)) return "finger " + tapId.ToString(CultureInfo.InvariantCulture) + " is already down";
+                _steps.Add((input, _) => Finger(input, tapId, tapAt, TouchPhase.Began));
+                _steps.Add((input, _) => Finger(input, tapId, tapAt, TouchPhase.Ended));
+                return null;
             case "scroll":
                 if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out float dy)) return "scroll needs an amount";
                 _steps.Add((input, _) => input.AddScroll(new Vector2(0, dy)));
@@ -176,6 +211,38 @@ public sealed class SmokeScript
                 return "unknown command '" + verb + "'";
         }
     }
+
+    // touch begin|move|end FINGER [X Y]
+    private string? AddTouch(string rest)
+    {
+        string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || !TryFinger(parts[1], out int id)) return "touch needs begin, move or end, a finger number and X Y";
+        string name = "finger " + id.ToString(CultureInfo.InvariantCulture);
+        Vector2 at = default;
+        bool hasPoint = parts.Length == 4 && TryPoint(parts[2] + " " + parts[3], out at);
+        if (parts.Length != 2 && !hasPoint) return "touch needs X Y after the finger number";
+        switch (parts[0].ToLowerInvariant())
+        {
+            case "begin":
+                if (!hasPoint) return "touch begin needs X Y";
+                if (!_parsedFingers.Add(id)) return name + " is already down";
+                _steps.Add((input, _) => Finger(input, id, at, TouchPhase.Began));
+                return null;
+            case "move":
+                if (!hasPoint) return "touch move needs X Y";
+                if (!_parsedFingers.Contains(id)) return name + " is not down";
+                _steps.Add((input, _) => Finger(input, id, at, TouchPhase.Moved));
+                return null;
+            case "end":
+                if (!_parsedFingers.Remove(id)) return name + " is not down";
+                _steps.Add((input, _) => Finger(input, id, hasPoint ? at : _fingers.GetValueOrDefault(id), TouchPhase.Ended));
+                return null;
+            default:
+                return "touch needs begin, move or end";
+        }
+    }
+
+    private static bool TryFinger(string s, out int id) => TryInt(s, out id) && id is >= 0 and < 100;
 
     private static bool TryInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 

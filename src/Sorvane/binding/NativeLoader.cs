@@ -16,6 +16,9 @@ internal static class NativeLoader
     /// <summary>Where the library was loaded from, once it has been.</summary>
     public static string? LoadedFrom { get; private set; }
 
+    /// <summary>The loaded library, for the function families that have tables of their own (the clip layer); 0 before.</summary>
+    public static nint LoadedLibrary { get; private set; }
+
     /// <summary>Loads the plugin from <paramref name="path"/>, or from the usual places when null.</summary>
     /// <returns>Its table, or null with the reason in <paramref name="problem"/>.</returns>
     public static OboeFunctions? TryLoad(string? path, out string? problem)
@@ -32,6 +35,7 @@ internal static class NativeLoader
                 return null;
             }
             LoadedFrom = candidate;
+            LoadedLibrary = library;
             problem = null;
             return table;
         }
@@ -40,6 +44,7 @@ internal static class NativeLoader
         {
             var table = OboeFunctions.Load("native", name => NativeLibrary.TryGetExport(system, name, out nint p) ? p : 0, out string? missing);
             LoadedFrom = table is null ? null : "oboetarvo";
+            if (table is not null) LoadedLibrary = system;
             problem = table is null ? "oboetarvo lacks " + missing : null;
             return table;
         }

@@ -140,12 +140,16 @@ public partial class MidiLoad
         SYNO_Pulse = miditempo / (double)SYNO_DeltaTicksPerQuarterNote / 1000d / speed;
     }
 
+    // The last tick reached at msec: an event is due once the playing time has reached its own time, not half a tick
+    // before or after it. The tolerance, far below a sample, absorbs the rounding of times added block by block.
     private long TickAt(double msec)
     {
-        double ticks = (msec - start_msec) / SYNO_Pulse + 0.5;
+        double ticks = Math.Floor((msec - start_msec) / SYNO_Pulse + TickTolerance);
         if (!double.IsFinite(ticks)) return TickFromTempoChange;
         return TickFromTempoChange + (long)ticks;
     }
+
+    private const double TickTolerance = 1e-6;
 
     /// <summary>Computes <see cref="SYNO_TickPlayer"/> for the playing time <paramref name="msec"/> and keeps the current segments.</summary>
     /// <remarks>MIDI thread, inside the synthesizer's lock.</remarks>
@@ -170,7 +174,10 @@ public partial class MidiLoad
         }
     }
 
-    /// <summary>The events that became due since the last call, or null when none; allocates nothing when none is due.</summary>
+    /// <summary>
+    /// The events that became due since the last call (those up to the tick the playing time reached), or null when
+    /// none; allocates nothing when none is due.
+    /// </summary>
     /// <remarks>MIDI thread, inside the synthesizer's lock.</remarks>
     public List<SYNOEvent>? fluid_player_callback(int msec, int idSession) => fluid_player_callback((double)msec, idSession);
 
@@ -205,7 +212,8 @@ public partial class MidiLoad
                 }
                 var e = events[next_event];
                 long due = q > 0 ? e.Tick / q * q : e.Tick;
-                if (due >= limit) break;
+                // Playing hands out the events up to the tick reached; a seek replays those before its target.
+                if (seeking ? due >= limit : due > limit) break;
                 bool skip = seeking && (SYNO_RawSeek || e.Command == SYNOCommand.NoteOn
                     || (e.Command == SYNOCommand.MetaEvent && e.Meta != SYNOMeta.SetTempo));
                 if (!skip)

@@ -91,7 +91,7 @@ public partial class MidiLoad
         SYNO_LoadTime = (float)((Clock.Current.StopwatchTimestamp - _loadStart) * 1000.0 / Clock.Current.StopwatchFrequency);
     }
 
-    /// <summary>Recomputes the duration fields and the last note's position from the list.</summary>
+    /// <summary>Recomputes the duration fields (the latest end of any note, or the last event's time when later) and the last note's position from the list.</summary>
     public void SYNO_ComputeDuration()
     {
         var events = SYNO_MidiEvents;
@@ -105,9 +105,12 @@ public partial class MidiLoad
         var last = events[^1];
         SYNO_TickLast = last.Tick;
         SYNO_DurationMS = last.RealTime;
-        if (SYNO_EventLastNote is not null)
+        // The music lasts until its last sound ends: a long note begun earlier may outlast the last note-on.
+        for (int i = 0; i < events.Count; i++)
         {
-            float end = SYNO_EventLastNote.RealTime + SYNO_EventLastNote.Duration;
+            var e = events[i];
+            if (e.Command != SYNOCommand.NoteOn || e.Duration <= 0) continue;
+            float end = e.RealTime + e.Duration;
             if (end > SYNO_DurationMS) SYNO_DurationMS = end;
         }
         var lastNote = SYNO_EventLastNote ?? last;

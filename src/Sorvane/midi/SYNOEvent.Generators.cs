@@ -1,5 +1,5 @@
 using System.Globalization;
-using Sorvane.Synth;
+using Sorvane.SoundFont;
 using Tarvo.Logging;
 
 namespace Sorvane.Midi;

@@ -1,12 +1,10 @@
-using Sorvane.Synth.Dsp;
-
 namespace Sorvane.Midi;
 
 public partial class SYNOEvent
 {
     /// <summary>Voices the synthesizer started for this event, at its latest play; null (or empty) until it starts one.</summary>
     /// <remarks>Filled by the synthesizer under its lock; read by the event's owner through <see cref="IsOver"/>.</remarks>
-    public List<fluid_voice>? Voices;
+    public List<ISYNOEventVoice>? Voices;
 
     /// <summary>True when no voice was started or every voice started for the event has ended.</summary>
     public bool IsOver
@@ -16,7 +14,7 @@ public partial class SYNOEvent
             var voices = Voices;
             if (voices is null) return true;
             for (int i = 0; i < voices.Count; i++)
-                if (voices[i] is { } v && v.status != fluid_voice_status.FLUID_VOICE_OFF) return false;
+                if (voices[i] is { IsSounding: true }) return false;
             return true;
         }
     }
@@ -28,7 +26,7 @@ public partial class SYNOEvent
         if (Command != SYNOCommand.NoteOn) return;
         var voices = Voices;
         if (voices is null || voices.Count == 0) return;
-        if (voices[0]?.synth is not ISYNOEventPlayer player) return;
+        if (voices[0]?.Owner is not ISYNOEventPlayer player) return;
         player.SYNO_PlayDirectEvent(new SYNOEvent { Command = SYNOCommand.NoteOff, Channel = Channel, Value = Value }, true);
     }
 
@@ -37,11 +35,11 @@ public partial class SYNOEvent
     {
         var voices = Voices;
         if (voices is null || voices.Count == 0) return;
-        object gate = (object?)voices[0]?.synth ?? voices;
+        object gate = voices[0]?.Owner ?? voices;
         lock (gate)
         {
             for (int i = 0; i < voices.Count; i++)
-                if (voices[i] is { } v && v.status != fluid_voice_status.FLUID_VOICE_OFF) v.fluid_voice_update_param(genType);
+                if (voices[i] is { IsSounding: true } v) v.UpdateGenerator(genType);
         }
     }
 }

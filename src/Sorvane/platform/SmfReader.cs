@@ -5,8 +5,9 @@ using Tarvo.Logging;
 namespace Sorvane.Platform;
 
 /// <summary>
-/// Parses Standard MIDI Files (formats 0, 1 and 2) into tracks of <see cref="SmfEvent"/> with note pairing:
-/// a note-off, or a note-on of velocity 0, closes the earliest still-open note-on of the same channel and note.
+/// Parses Standard MIDI Files (formats 0, 1 and 2) into tracks of <see cref="SmfEvent"/> with note pairing as a
+/// MIDI receiver hears the file: a note-off, or a note-on of velocity 0, closes every still-open note-on of the same
+/// channel and note, in whichever track it was, the tracks merged in time (at one tick, track by track).
 /// </summary>
 /// <remarks>
 /// Structural faults (no "MThd" header, a header length other than 6, a track chunk without "MTrk", data cut
@@ -35,7 +36,6 @@ public static partial class SmfReader
         int division = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(12));
         var file = new SmfFile(bytes, format, division, extendedText);
 
-        var pairing = new NotePairing();
         long pos = 14;
         for (int t = 0; t < trackCount; t++)
         {
@@ -47,7 +47,7 @@ public static partial class SmfReader
             int start = (int)pos + 8;
             long declaredEnd = start + (long)chunkLength;
             var track = new SmfTrack((int)((Math.Min(declaredEnd, bytes.Length) - start) / 3 + 4));
-            int read = ReadTrack(file, track, t, start, declaredEnd, strict, pairing);
+            int read = ReadTrack(file, track, t, start, declaredEnd, strict);
             file.Tracks.Add(track);
 
             if (read == declaredEnd || t == trackCount - 1)
@@ -62,10 +62,11 @@ public static partial class SmfReader
             else pos = read;
         }
         file.TrackChunks = file.Tracks.Count;
+        NotePairing.Pair(file, strict);
         return file;
     }
 
-    private static int ReadTrack(SmfFile file, SmfTrack track, int t, int start, long declaredEnd, bool strict, NotePairing pairing)
+    private static int ReadTrack(SmfFile file, SmfTrack track, int t, int start, long declaredEnd, bool strict)
     {
         byte[] b = file.Bytes;
         int end = (int)Math.Min(declaredEnd, b.Length);
@@ -73,7 +74,6 @@ public static partial class SmfReader
         long time = 0;
         byte running = 0;
         bool endSeen = false, afterEndWarned = false;
-        pairing.Reset();
         while (p < end)
         {
             if (endSeen && p + 4 <= b.Length && HasTag(b, p, "MTrk"u8)) break;
@@ -136,12 +136,9 @@ public static partial class SmfReader
                 Warn(file, strict, string.Format(Inv, "MIDI track {0}: events after the end of track at tick {1}", t + 1, time));
                 afterEndWarned = true;
             }
-            int index = track.Add(e);
+            track.Add(e);
             if (e.IsEndTrack) endSeen = true;
-            else if (status < 0xF0) pairing.Visit(file, track, index, t, strict);
         }
-        int open = pairing.OpenCount;
-        if (open > 0 && strict) Warn(file, strict, string.Format(Inv, "MIDI track {0}: {1} note-on(s) left open at the end of the track", t + 1, open));
         return p;
     }
 
@@ -171,51 +168,68 @@ public static partial class SmfReader
         Log.Warning(text);
     }
 
-    /// <summary>Open note-ons per channel and note, first in first out, in O(1) per event.</summary>
-    private sealed class NotePairing
+    /// <summary>
+    /// Pairs the note events of all tracks merged in time: the tracks' next note events in a queue by (tick, track),
+    /// the open note-ons of each channel and note in a list. O(n log t) for n note events in t tracks.
+    /// </summary>
+    private static class NotePairing
     {
-        private readonly int[] _head = new int[16 * 128];
-        private readonly int[] _tail = new int[16 * 128];
-        private int[] _next = new int[256];
-        private int _open;
-
-        public int OpenCount => _open;
-
-        public void Reset()
+        public static void Pair(SmfFile file, bool strict)
         {
-            Array.Fill(_head, -1);
-            Array.Fill(_tail, -1);
-            _open = 0;
+            var tracks = file.Tracks;
+            // The note-ons met so far, and for each channel and note the list of its open ones through Next.
+            var ons = new List<(int Track, int Index, int Next)>();
+            var head = new int[16 * 128];
+            Array.Fill(head, -1);
+            var openPerTrack = new int[tracks.Count];
+            var cursor = new int[tracks.Count];
+            var queue = new PriorityQueue<int, (long Time, int Track)>(tracks.Count);
+            for (int t = 0; t < tracks.Count; t++)
+                if (NextNote(tracks[t], ref cursor[t])) queue.Enqueue(t, (tracks[t][cursor[t]].Time, t));
+
+            while (queue.TryDequeue(out int t, out _))
+            {
+                var track = tracks[t];
+                ref SmfEvent e = ref track[cursor[t]];
+                int key = (e.Status & 0x0F) << 7 | e.Data1;
+                if ((e.Status & 0xF0) == 0x90 && e.Data2 > 0)
+                {
+                    ons.Add((t, cursor[t], head[key]));
+                    head[key] = ons.Count - 1;
+                    openPerTrack[t]++;
+                }
+                else if (head[key] < 0) Warn(file, strict, string.Format(Inv, "MIDI track {0}: note-off closes no note-on: {1}", t + 1, e));
+                else
+                {
+                    for (int id = head[key]; id >= 0; id = ons[id].Next)
+                    {
+                        var (onTrack, onIndex, _) = ons[id];
+                        ref SmfEvent on = ref tracks[onTrack][onIndex];
+                        long length = e.Time - on.Time;
+                        on.NoteLength = length > int.MaxValue ? int.MaxValue : (int)length;
+                        openPerTrack[onTrack]--;
+                    }
+                    head[key] = -1;
+                }
+                cursor[t]++;
+                if (NextNote(track, ref cursor[t])) queue.Enqueue(t, (track[cursor[t]].Time, t));
+            }
+            if (!strict) return;
+            for (int t = 0; t < tracks.Count; t++)
+                if (openPerTrack[t] > 0)
+                    Warn(file, strict, string.Format(Inv, "MIDI track {0}: {1} note-on(s) left open at the end of the track", t + 1, openPerTrack[t]));
         }
 
-        public void Visit(SmfFile file, SmfTrack track, int index, int t, bool strict)
+        // Moves the cursor to the track's next note-on or note-off; false when there is none.
+        private static bool NextNote(SmfTrack track, ref int index)
         {
-            ref SmfEvent e = ref track[index];
-            int cmd = e.Status & 0xF0;
-            if (cmd != 0x90 && cmd != 0x80) return;
-            int key = (e.Status & 0x0F) << 7 | e.Data1;
-            if (cmd == 0x90 && e.Data2 > 0)
+            while (index < track.Count)
             {
-                if (index >= _next.Length) Array.Resize(ref _next, Math.Max(_next.Length * 2, index + 1));
-                _next[index] = -1;
-                if (_tail[key] < 0) _head[key] = index;
-                else _next[_tail[key]] = index;
-                _tail[key] = index;
-                _open++;
-                return;
+                byte status = track[index].Status;
+                if (status < 0xF0 && (status & 0xF0) is 0x90 or 0x80) return true;
+                index++;
             }
-            int h = _head[key];
-            if (h < 0)
-            {
-                Warn(file, strict, string.Format(Inv, "MIDI track {0}: note-off closes no note-on: {1}", t + 1, e));
-                return;
-            }
-            _head[key] = _next[h];
-            if (_head[key] < 0) _tail[key] = -1;
-            _open--;
-            ref SmfEvent on = ref track[h];
-            long length = e.Time - on.Time;
-            on.NoteLength = length > int.MaxValue ? int.MaxValue : (int)length;
+            return false;
         }
     }
 }

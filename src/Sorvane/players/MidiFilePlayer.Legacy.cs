@@ -91,10 +91,10 @@ public partial class MidiFilePlayer
                 timeMidiFromStartPlay += elapsed;
             }
             last = now;
-            int t = (int)timeMidiFromStartPlay;
+            double t = timeMidiFromStartPlay;
             List<SYNOEvent>? events = null;
             midi.calculateTickPlayer(t);
-            if (CheckBeatEvent(t) && midi.CheckInnerLoop(SYNO_InnerLoop)) events = midi.fluid_player_callback(t, IdSession);
+            if (CheckBeatEvent((int)t) && midi.CheckInnerLoop(SYNO_InnerLoop)) events = midi.fluid_player_callback(t, IdSession);
             if (replayMidi || stopMidi) break;
             // The events of the step that reached the end are handed out before the play ends.
             if (events is { Count: > 0 })

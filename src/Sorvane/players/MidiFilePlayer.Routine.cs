@@ -215,7 +215,7 @@ public partial class MidiFilePlayer
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (e.Command == SYNOCommand.NoteOn) e.Voices ??= new List<Synth.Dsp.fluid_voice>(2);
+            if (e.Command == SYNOCommand.NoteOn) e.Voices ??= new List<ISYNOEventVoice>(2);
         }
     }
 

@@ -40,8 +40,10 @@ public partial class MidiFilePlayer
         // In per-voice mode the playing routine reads the sequence itself on the main thread.
         if (!SYNO_CorePlayer) return;
         var clock = Clock.Current;
-        double now = audioThreadMidi ? watchMidi.ElapsedTicks / (double)TimeSpan.TicksPerMillisecond : clock.AudioTime * 1000d;
-        if (lastTimeMidi <= 0)
+        double now = SequencerClockMs(clock);
+        // On the audio thread the stopwatch starts at 0 with the play, so 0 is a true origin; the audio clock of the
+        // MIDI thread needs a first reading (the reset takes one, so only a player that never played waits here).
+        if (lastTimeMidi <= 0 && !audioThreadMidi)
         {
             lastTimeMidi = now;
             return;
@@ -79,9 +81,10 @@ public partial class MidiFilePlayer
         lock (this)
         {
             timeMidiFromStartPlay += delta;
-            int t = (int)timeMidiFromStartPlay;
+            // The whole playing time, fractions of a millisecond included: events are due at their exact times.
+            double t = timeMidiFromStartPlay;
             midi.calculateTickPlayer(t);
-            if (!CheckBeatEvent(t)) return;
+            if (!CheckBeatEvent((int)t)) return;
             if (!midi.CheckInnerLoop(SYNO_InnerLoop)) return;
 
             long r0 = clock.StopwatchTimestamp;

@@ -7,7 +7,9 @@ namespace Sorvane.Players;
 /// <summary>
 /// Renders a <see cref="MidiFilePlayer"/> faster than real time: the player's output stream is opened on the offline
 /// audio backend and pumped block by block while a <see cref="ManualClock"/> advances by each block's length, and the
-/// engine runs a frame (routines, the playing routine) every <see cref="FrameSeconds"/> of rendered audio.
+/// engine runs a frame (routines, the playing routine) every <see cref="FrameSeconds"/> of rendered audio. After
+/// <see cref="SkipToSequenceStart"/> frame 0 of the output is the sequence's time 0 and every event sounds from the
+/// first block that begins at or after its time.
 /// </summary>
 /// <remarks>
 /// Main thread, which also plays the audio thread. The player should run its sequencer on the audio thread
@@ -105,29 +107,14 @@ public sealed class MidiFileRenderer : IDisposable
     }
 
     /// <summary>
-    /// Renders the next block: the clock advances by one block (exactly, over many blocks), the stream is pumped, and an
-    /// engine frame runs when its time has come.
+    /// Renders the next block: the stream is pumped with the clock at the block's first frame, the clock advances by
+    /// one block (exactly, over many blocks), and an engine frame runs when its time has come.
     /// </summary>
     /// <returns>The interleaved stereo block, valid until the next call.</returns>
     public ReadOnlySpan<float> RenderBlock()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        long ticks = _blockTicks;
-        _remainderAcc += _blockRemainder;
-        if (_remainderAcc >= Rate)
-        {
-            _remainderAcc -= Rate;
-            ticks++;
-        }
-        _clock.Advance(TimeSpan.FromTicks(ticks));
-        ReadOnlySpan<float> block;
-        if (_stream is not null) block = OfflineAudio.Pump(_stream, BlockFrames);
-        else
-        {
-            Array.Clear(_direct!);
-            _player.OnAudioData(_direct, BlockFrames);
-            block = _direct;
-        }
+        var block = PumpBlock();
         FramesRendered += BlockFrames;
         _sinceFrame += BlockFrames / (double)Rate;
         if (_sinceFrame >= FrameSeconds)
@@ -136,6 +123,51 @@ public sealed class MidiFileRenderer : IDisposable
             Engine.RunFrame(_sinceFrame);
             _sinceFrame = 0;
         }
+        return block;
+    }
+
+    /// <summary>
+    /// Renders and drops the blocks before the player's sequence starts, an engine frame after each, until its playing
+    /// routine has cleared the sound and made the cursor ready: the next <see cref="RenderBlock"/> then begins at the
+    /// sequence's time 0, so that frame 0 of the output is tick 0. Call it after a play request.
+    /// </summary>
+    /// <returns>True when the sequence is ready to play; false when no play is starting or it did not start within
+    /// <paramref name="maxSeconds"/> of audio.</returns>
+    public bool SkipToSequenceStart(double maxSeconds = 5)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        double seconds = BlockFrames / (double)Rate;
+        for (double skipped = 0; skipped < maxSeconds; skipped += seconds)
+        {
+            if (_player.SYNO_MidiLoaded is { ReadyToPlay: true }) break;
+            if (!_player.SYNO_IsPlaying) return false;
+            PumpBlock();
+            Engine.RunFrame(seconds);
+        }
+        _sinceFrame = 0;
+        return _player.SYNO_MidiLoaded is { ReadyToPlay: true };
+    }
+
+    // One block at the current time, then the clock moves past it: what the block's first step reads is the time of
+    // its first frame, so a note due at the block's start sounds from that frame.
+    private ReadOnlySpan<float> PumpBlock()
+    {
+        ReadOnlySpan<float> block;
+        if (_stream is not null) block = OfflineAudio.Pump(_stream, BlockFrames);
+        else
+        {
+            Array.Clear(_direct!);
+            _player.OnAudioData(_direct, BlockFrames);
+            block = _direct;
+        }
+        long ticks = _blockTicks;
+        _remainderAcc += _blockRemainder;
+        if (_remainderAcc >= Rate)
+        {
+            _remainderAcc -= Rate;
+            ticks++;
+        }
+        _clock.Advance(TimeSpan.FromTicks(ticks));
         return block;
     }
 

@@ -29,7 +29,7 @@ public partial class ImSoundFont
         imsf.DefaultBankNumber = defaultBank >= 0 ? defaultBank : imsf.FirstBank();
         imsf.DrumKitBankNumber = drumBank >= 0 ? drumBank : imsf.LastBank();
 
-        // The old float points go first, so two large arrays are never held at once.
+        // The old SoundFont goes first, so two large sample arrays are not held at once.
         if (RavoVedizeGlobal.ImSFCurrent is { } old)
         {
             old.SamplesData = null;
@@ -41,9 +41,8 @@ public partial class ImSoundFont
         RavoVedizeGlobal.BuildPresetList(true);
         RavoVedizeGlobal.BuildPresetList(false);
 
-        var sw = Clock.Current.StartStopwatch();
-        imsf.ConvertSamples();
-        RavoVedizeGlobal.timeToLoadWave = sw.Elapsed;
+        // Voices read the 16-bit points as they are in the file: nothing to convert, so the wave time is nil.
+        RavoVedizeGlobal.timeToLoadWave = TimeSpan.Zero;
         RavoVedizeGlobal.SYNO_SoundFontLoaded = true;
         RavoVedizeGlobal.RestartSynthesizers(synths ?? [], restartPlayer ? playerToRestart : null);
         return imsf;
@@ -95,6 +94,41 @@ public partial class ImSoundFont
             {
                 SFData data = new SFLoad(cacheFile, SFFile.SfSource.SF2).SfData;
                 CreateSoundFont(data, defaultBank, drumBank, all, restartPlayer, toRestart);
+            }
+            catch (Exception ex)
+            {
+                RavoVedizeGlobal.ErrorDetail(ex);
+                RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.SoundFontNotLoaded;
+            }
+        }
+        else if (uri.IsFile && !useCache)
+        {
+            // A local file is read where it lies, straight into its final arrays: no copy of the whole file first.
+            RavoVedizeGlobal.timeToDownloadSoundFont = TimeSpan.Zero;
+            try
+            {
+                string path = uri.LocalPath;
+                LoadingStatusSoundFontEnum? refused = CheckLocalFile(path);
+                if (refused is { } status)
+                {
+                    RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = status;
+                    Log.Warning(status == LoadingStatusSoundFontEnum.NetworkError
+                        ? "Network error - " + pathSF
+                        : "SoundFont not find or not a SoundFont - " + pathSF);
+                }
+                else
+                {
+                    SFData data = new SFLoad(path, SFFile.SfSource.SF2).SfData;
+                    CreateSoundFont(data, defaultBank, drumBank, all, restartPlayer, toRestart);
+                    if (saveCache)
+                    {
+                        AtomicFile.Write(cacheFile, target =>
+                        {
+                            using var source = File.OpenRead(path);
+                            source.CopyTo(target);
+                        });
+                    }
+                }
             }
             catch (Exception ex)
             {
@@ -162,5 +196,24 @@ public partial class ImSoundFont
         if (RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded == LoadingStatusSoundFontEnum.InProgress)
             RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.Success;
         RavoVedizeGlobal.RaisePresetLoaded();
+    }
+
+    /// <summary>The status that refuses a local SoundFont file as a download of it would be refused, or null when it may be read.</summary>
+    private static LoadingStatusSoundFontEnum? CheckLocalFile(string path)
+    {
+        if (!File.Exists(path)) return LoadingStatusSoundFontEnum.NetworkError;
+        Span<byte> head = stackalloc byte[4];
+        int n;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            n = fs.ReadAtLeast(head, 4, throwOnEndOfStream: false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return LoadingStatusSoundFontEnum.NetworkError;
+        }
+        if (n == 0) return LoadingStatusSoundFontEnum.SoundFontEmpty;
+        return n < 4 || !head.SequenceEqual("RIFF"u8) ? LoadingStatusSoundFontEnum.NoRIFFSignature : null;
     }
 }

@@ -8,7 +8,10 @@ public partial class ImSoundFont
     private const float Scale16 = 1f / 32768f;
     private const float Scale24 = 1f / 8388608f;
 
-    /// <summary>Converts the SF2 sample points of <see cref="HiSf"/> into <see cref="SamplesData"/> (16-bit, or 24-bit with sm24).</summary>
+    /// <summary>
+    /// Converts the SF2 sample points of <see cref="HiSf"/> into <see cref="SamplesData"/> (16-bit, or 24-bit with
+    /// sm24), a float copy four times the size of the points. For tools and checks: playing does not need it.
+    /// </summary>
     public void ConvertSamples()
     {
         byte[]? data = HiSf?.SampleData;

@@ -46,7 +46,10 @@ public partial class ImSoundFont
     [XmlIgnore]
     public SFData? HiSf;
 
-    /// <summary>All sample points of <see cref="SFData.SampleData"/> as floats in -1..1.</summary>
+    /// <summary>
+    /// All sample points of <see cref="SFData.SampleData"/> as floats in -1..1, only once <see cref="ConvertSamples"/>
+    /// was asked for them; null after a load. The synthesizer never reads it: voices play the 16-bit points themselves.
+    /// </summary>
     [XmlIgnore]
     public float[]? SamplesData;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Sorvane.Synth;
 
 namespace Sorvane.SoundFont;
 

@@ -1,5 +1,3 @@
-using Sorvane.Synth;
-
 namespace Sorvane.SoundFont;
 
 public sealed partial class SFLoad
@@ -164,8 +162,11 @@ public sealed partial class SFLoad
                 // Computed wide and kept at 0 or more, so a header whose end lies before its start cannot wrap around.
                 long start = s.Start, end = s.End;
                 bool shortSample = end - start < 20;
+                uint oldStart = s.LoopStart, oldEnd = s.LoopEnd;
                 s.LoopStart = (uint)Math.Clamp(start + (shortSample ? 1 : 8), 0, uint.MaxValue);
                 s.LoopEnd = (uint)Math.Clamp(end - (shortSample ? 1 : 8), 0, uint.MaxValue);
+                _repairedLoops.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{s.Name}: loop {oldStart}-{oldEnd} (sample {start}-{end}) now {s.LoopStart}-{s.LoopEnd}"));
             }
         }
     }

@@ -16,6 +16,11 @@ public sealed partial class SFLoad
     /// <summary>The result of the load.</summary>
     public SFData SfData;
 
+    /// <summary>Samples whose loop points the reader repaired, each "name: loop A-B (sample START-END) now C-D".</summary>
+    public IReadOnlyList<string> RepairedLoops => _repairedLoops;
+
+    private readonly List<string> _repairedLoops = [];
+
     private readonly Stream _stream;
     private readonly long _length;
 

@@ -1,5 +1,3 @@
-using Sorvane.Synth;
-
 namespace Sorvane.SoundFont;
 
 public sealed partial class SFSave

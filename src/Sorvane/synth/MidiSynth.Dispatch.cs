@@ -1,4 +1,5 @@
 using Sorvane.Midi;
+using Sorvane.SoundFont;
 using Sorvane.Synth.Dsp;
 using Tarvo.Logging;
 
@@ -95,8 +96,8 @@ public partial class MidiSynth : ISYNOEventPlayer
                 if (voices is null) return;
                 for (int i = 0; i < voices.Count; i++)
                 {
-                    var voice = voices[i];
-                    if (voice.status != fluid_voice_status.FLUID_VOICE_OFF
+                    if (voices[i] is fluid_voice voice
+                        && voice.status != fluid_voice_status.FLUID_VOICE_OFF
                         && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
                         voice.fluid_rvoice_noteoff(false);
                 }
@@ -226,7 +227,8 @@ public partial class MidiSynth : ISYNOEventPlayer
         for (int i = 0; i < n; i++)
         {
             var voice = _exclusive.At(bucket, i);
-            if (voice is null || voice.status != fluid_voice_status.FLUID_VOICE_ON || voice.chan != newVoice.chan) continue;
+            // A note held by the sustain pedal is sounding too: the new hit cuts it like any other.
+            if (voice is null || !voice.IsPlaying || voice.chan != newVoice.chan) continue;
             if ((int)voice.gen[(int)fluid_gen_type.GEN_EXCLUSIVECLASS].Val != excl) continue;
             // The voice itself, by reference: ids start again at each initialisation while older voices may still sound.
             if (ReferenceEquals(voice, newVoice))

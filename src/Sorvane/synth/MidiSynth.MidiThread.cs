@@ -94,11 +94,19 @@ public partial class MidiSynth
     public void ResetRavoVedize()
     {
         timeMidiFromStartPlay = 0;
-        lastTimeMidi = 0;
         watchMidi.Reset();
         watchMidi.Start();
+        // The playing time counts from now: the first step adds what elapsed since this reset, not since itself.
+        lastTimeMidi = SequencerClockMs(Clock.Current);
         ResetSequenceCursor();
     }
+
+    /// <summary>
+    /// The sequencer's time base, ms: the <see cref="watchMidi"/> stopwatch on the audio thread, the engine's audio
+    /// clock on the MIDI thread.
+    /// </summary>
+    protected double SequencerClockMs(Clock clock) =>
+        audioThreadMidi ? watchMidi.ElapsedTicks / (double)TimeSpan.TicksPerMillisecond : clock.AudioTime * 1000d;
 
     /// <summary>Resets the playback cursor of the loaded sequence (the file player has one).</summary>
     protected virtual void ResetSequenceCursor() { }

@@ -60,7 +60,7 @@ public partial class MidiSynth
 
         // An event played again (a loop, a replay) reuses its list: a note-on allocates nothing on the audio thread once warm.
         if (midiEvent.Voices is { } reused) reused.Clear();
-        else midiEvent.Voices = new List<fluid_voice>(2);
+        else midiEvent.Voices = new List<ISYNOEventVoice>(2);
         var preset = channel.hiPreset;
         var presetGlobal = preset.GlobalZone;
         var presetZones = preset.Zone ?? [];

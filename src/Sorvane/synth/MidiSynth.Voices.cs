@@ -104,15 +104,16 @@ public partial class MidiSynth
         var sf = CurrentSoundFont;
         if (sf is not null && sf.LiveSF)
         {
-            // A SoundFont read from SF2 data at run time: every sample plays from the shared float array.
-            if (sample.Data is null && sf.SamplesData is not null) sample.Data = sf.SamplesData;
+            // A SoundFont read from SF2 data at run time: every sample plays from its 16-bit points as in the file.
             voice.sample = sample;
-            return sample.Data is not null;
+            voice.SoundFontPoints = SamplePoints.Of(sf.HiSf);
+            return !voice.Points.IsEmpty;
         }
         var cached = DicAudioWave.GetWave(sample.Name);
         if (cached is null)
             Log.Warning("<color=red>Sample " + sample.Name + " not loaded. Have you extracted samples from 'SoundFont Setup' menu?</color>");
         else voice.sample = cached;
+        voice.SoundFontPoints = default;
         return voice.sample is not null && voice.sample.Data is not null;
     }
 }

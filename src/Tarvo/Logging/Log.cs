@@ -30,6 +30,9 @@ public static class Log
     /// <summary>Whether entries are written to the console (standard output for info, standard error otherwise).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Whether info entries go to standard error too, as a command-line tool needs to keep its output clean.</summary>
+    public static bool InfoToStandardError { get; set; }
+
     /// <summary>The log file currently written, or null when none is open.</summary>
     public static string? FilePath
     {
@@ -182,7 +185,7 @@ public static class Log
             string line = Format(entry);
             if (ToConsole)
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                if (level == LogLevel.Info && !InfoToStandardError) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
             }
             WriteFileLocked(line);

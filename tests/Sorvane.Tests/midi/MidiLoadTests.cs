@@ -46,6 +46,21 @@ public class MidiLoadTests
     }
 
     [Fact]
+    public void The_duration_is_the_latest_end_of_any_note()
+    {
+        // 480 ticks per quarter at 120 bpm: a tick is 500/480 ms. A bass note held 8 beats from tick 0 outlasts the
+        // melody, whose last note-on comes at beat 2 and ends at beat 3.
+        var bytes = new SmfBytes(1, 2, 480)
+            .Track().Ev(0, 0x90, 36, 100).Ev(3840, 0x80, 36, 0).End()
+            .Track().Ev(480, 0x90, 60, 100).Ev(480, 0x80, 60, 0).Ev(0, 0x90, 62, 100).Ev(480, 0x80, 62, 0).End()
+            .ToArray();
+        var load = Load(bytes);
+        Assert.Equal(62, load.SYNO_EventLastNote!.Value);
+        Assert.Equal(4000f, load.SYNO_DurationMS);
+        Assert.Equal(TimeSpan.FromSeconds(4), load.SYNO_Duration);
+    }
+
+    [Fact]
     public void Note_offs_and_end_tracks_are_kept_on_request()
     {
         var bytes = new SmfBytes(1, 1, 480).Track()

@@ -1,5 +1,5 @@
 using Sorvane.Midi;
-using Sorvane.Synth;
+using Sorvane.SoundFont;
 
 namespace Sorvane.Tests.Midi;
 

@@ -5,23 +5,41 @@ namespace Sorvane.Tests.Midi;
 public class SmfReaderTests
 {
     [Fact]
-    public void Running_status_and_velocity_0_note_ons_pair_the_earliest_open_note()
+    public void A_note_off_closes_every_open_note_of_its_channel_and_key_as_a_receiver_hears_it()
     {
         var bytes = new SmfBytes(1, 1, 96).Track()
             .Ev(0, 0x90, 60, 100)   // note on 60
             .Ev(10, 60, 90)         // running status: second note on 60 (overlapping)
-            .Ev(10, 60, 0)          // velocity 0 closes the first (tick 0 -> 20)
-            .Ev(10, 0x80, 60, 64)   // note off closes the second (tick 10 -> 30)
+            .Ev(10, 60, 0)          // velocity 0 closes both (tick 0 -> 20, tick 10 -> 20)
+            .Ev(10, 0x80, 60, 64)   // note off at 30 closes nothing
+            .Ev(0, 0x90, 60, 80)    // struck again at 30, after that note-off
+            .Ev(0, 0x90, 61, 80)    // another key, closed at once
+            .Ev(0, 0x80, 61, 0)
+            .Ev(5, 0x80, 60, 0)
             .End().ToArray();
-        var file = SmfReader.Parse(bytes);
+        var file = SmfReader.Parse(bytes, strict: true);
         var ev = file.Tracks[0].Events;
         Assert.Equal(96, file.Resolution);
-        Assert.Equal(5, ev.Length);
-        Assert.Equal(20, ev[0].NoteLength);
-        Assert.Equal(20, ev[1].NoteLength);
-        Assert.Equal(10, ev[1].Time);
+        Assert.Equal(9, ev.Length);
+        Assert.Equal((20, 10, 10), (ev[0].NoteLength, ev[1].Time, ev[1].NoteLength));
         Assert.False(ev[2].IsPaired);
+        Assert.Equal((5, 0), (ev[4].NoteLength, ev[5].NoteLength));
         Assert.Equal(1, ev[0].Channel);
+        Assert.Equal(["MIDI track 1: note-off closes no note-on: 30 NoteOff Ch: 1 60 64"], file.Warnings);
+    }
+
+    [Fact]
+    public void Note_offs_close_the_notes_of_their_channel_in_every_track()
+    {
+        var bytes = new SmfBytes(1, 3, 96)
+            .Track().Ev(0, 0x90, 60, 100).Ev(0, 0x91, 60, 100).Ev(40, 0x80, 60, 0).End()  // ends at 40
+            .Track().Ev(20, 0x90, 60, 100).Ev(10, 0x80, 60, 0).End()                      // closes both ch 1 notes at 30
+            .Track().Ev(30, 0x81, 60, 0).End()                                            // closes ch 2 at 30
+            .ToArray();
+        var file = SmfReader.Parse(bytes, strict: true);
+        Assert.Equal((30, 30), (file.Tracks[0][0].NoteLength, file.Tracks[0][1].NoteLength));
+        Assert.Equal(10, file.Tracks[1][0].NoteLength);
+        Assert.Equal(["MIDI track 1: note-off closes no note-on: 40 NoteOff Ch: 1 60 0"], file.Warnings);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Sorvane.Midi;
 using Sorvane.Players;
+using Sorvane.Synth.Dsp;
 using Sorvane.Tests.Synth;
 
 namespace Sorvane.Tests.Players;
@@ -43,15 +44,14 @@ public class FilePlayerSequencerTests
 
         Assert.Equal(7, played.Count);
         double start = h.Starts[0].AtMs;
-        // Allowed lag: the first step only takes its time origin (one block), the step of the due time (one block),
-        // then the millisecond resolution of the playing time and one tick of the cursor.
+        // Each note is played by the step of the first block that begins at or after its time: never early, and late
+        // by less than a block (the clock's 100 ns resolution and float event times aside).
         double tickMs = 500.0 / Ppq / speed;
-        double allowed = 2 * PlayerHarness<MidiFilePlayer>.BlockMs + 1.0 / speed + 2 * tickMs;
         foreach (var (e, at) in played)
         {
             double due = e.RealTime / speed;
             double lag = at - start - due;
-            Assert.InRange(lag, 0, allowed);
+            Assert.InRange(lag, -0.001, PlayerHarness<MidiFilePlayer>.BlockMs);
         }
         // The tempo change is followed: the note at tick 1440 is 480 ticks at 240 bpm after the one at 960.
         Assert.InRange((played[5].AtMs - played[4].AtMs) * speed, 250 - 2 * tickMs * speed - 1, 250 + 2 * tickMs * speed + 1);
@@ -279,6 +279,40 @@ public class FilePlayerSequencerTests
     }
 
     [Fact]
+    public void A_note_off_releases_every_sounding_note_of_its_key_and_a_zero_length_note_still_sounds()
+    {
+        // 120 bpm, a tick is 500/480 ms: the key struck at 0 and again at 250 ms, the note-off written for the first
+        // at 500 ms, the second's own at 1500 ms; then a note whose note-off shares its tick, at 2000 ms.
+        var file = Smf.Format0(Ppq,
+        [
+            (0, Smf.NoteOn(0, 60)), (240, Smf.NoteOn(0, 60)), (480, Smf.NoteOff(0, 60)), (1440, Smf.NoteOff(0, 60)),
+            (1920, Smf.NoteOn(0, 64)), (1920, Smf.NoteOff(0, 64)), (2400, Smf.Control(0, 7, 100)),
+        ]);
+        using var h = new PlayerHarness<MidiFilePlayer>();
+        var notes = new List<SYNOEvent>();
+        h.Player.OnMidiEvent = e =>
+        {
+            if (e.Command == SYNOCommand.NoteOn) notes.Add(e);
+            return true;
+        };
+        h.Player.SYNO_Play(file);
+        Assert.True(h.RunUntil(() => notes.Count == 2));
+        h.Run(300); // past the note-off, a second before the second strike's own
+        Assert.All(notes, n => Assert.All(n.Voices!.Cast<fluid_voice>(), v => Assert.False(v.IsPlaying && v.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)));
+
+        Assert.True(h.RunUntil(() => notes.Count == 3));
+        double sum = 0;
+        int count = 0;
+        for (int i = 0; i < 4; i++)
+            foreach (float x in h.Renderer.RenderBlock())
+            {
+                sum += x * x;
+                count++;
+            }
+        Assert.True(Math.Sqrt(sum / count) > 0.01, "the zero-length note is silent");
+    }
+
+    [Fact]
     public void Channel_ten_plays_the_drum_kit_whatever_program_the_file_sends()
     {
         using var h = new PlayerHarness<MidiFilePlayer>();
@@ -291,7 +325,7 @@ public class FilePlayerSequencerTests
         h.Player.SYNO_Play(Smf.Format0(Ppq, [(0, Smf.Program(9, 5)), .. Smf.Note(0, 9, 38, 240), .. Smf.Note(0, 0, 60, 240)]));
         Assert.True(h.RunUntil(() => drums.Count == 1 && drums[0].Voices is { Count: > 0 }));
         Assert.Equal(128, h.Player.Channels!.Channels[9].hiPreset!.Bank);
-        Assert.Equal("sine", drums[0].Voices![0].sample!.Name);
+        Assert.Equal("sine", drums[0].Voice(0).sample!.Name);
         Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
     }
 

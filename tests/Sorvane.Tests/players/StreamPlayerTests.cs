@@ -56,12 +56,12 @@ public sealed class StreamPlayerTests : IDisposable
         Assert.NotEmpty(first.Voices!);
         Assert.NotEmpty(second.Voices!);
         var active = _player.ActiveVoices!;
-        Assert.True(active.IndexOf(first.Voices![0]) < active.IndexOf(second.Voices![0]));
+        Assert.True(active.IndexOf(first.Voice(0)) < active.IndexOf(second.Voice(0)));
         Assert.Empty(Queued());
 
         _player.SYNO_StopEvent(first);
         Render();
-        Assert.True(first.Voices!.TrueForAll(v => v.volenv_section >= Sorvane.Synth.Dsp.fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE));
+        Assert.True(first.Voices!.TrueForAll(v => ((Sorvane.Synth.Dsp.fluid_voice)v).volenv_section >= Sorvane.Synth.Dsp.fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE));
     }
 
     [Fact]

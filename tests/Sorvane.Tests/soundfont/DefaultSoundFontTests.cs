@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 
 namespace Sorvane.Tests.SoundFont;
 

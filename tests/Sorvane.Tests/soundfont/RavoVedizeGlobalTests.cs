@@ -117,7 +117,7 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         Assert.Equal(LoadingStatusSoundFontEnum.Success, RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded);
         Assert.True(RavoVedizeGlobal.SYNO_SoundFontLoaded);
         Assert.Equal("Live.sf2", RavoVedizeGlobal.ImSFCurrent!.SoundFontName);
-        Assert.Equal(100, RavoVedizeGlobal.ImSFCurrent.SamplesData!.Length);
+        Assert.Equal(100, SamplePoints.Of(RavoVedizeGlobal.ImSFCurrent.HiSf).Count);
         Assert.True(File.Exists(Path.Combine(RavoVedizeGlobal.SYNO_PathSoundFontCache, "Live.sf2")));
 
         using var log = new LogCapture();

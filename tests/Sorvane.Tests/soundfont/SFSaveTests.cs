@@ -83,7 +83,7 @@ public class SFSaveTests
     [Fact]
     public void Key_range_is_written_low_byte_then_high_byte()
     {
-        var gen = new HiGen { type = Sorvane.Synth.fluid_gen_type.GEN_KEYRANGE };
+        var gen = new HiGen { type = fluid_gen_type.GEN_KEYRANGE };
         gen.Amount.Lo = 36;
         gen.Amount.Hi = 60;
         var sf = new SFData { preset = [new HiPreset { Name = "p", Zone = [new HiZone { gens = [gen] }] }] };

@@ -1,4 +1,5 @@
 using Sorvane.Midi;
+using Sorvane.SoundFont;
 using Sorvane.Synth;
 using Tarvo.Logging;
 

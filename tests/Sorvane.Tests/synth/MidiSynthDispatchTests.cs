@@ -87,7 +87,7 @@ public sealed class MidiSynthDispatchTests
         h.Render(64);
         h.Control(SYNOController.Sustain, 127);
         h.NoteOff(60);
-        var voice = note.Voices![0];
+        var voice = note.Voice(0);
         Assert.Equal(fluid_voice_status.FLUID_VOICE_SUSTAINED, voice.status);
         h.RenderLeft(4800);
         Assert.Equal(fluid_voice_status.FLUID_VOICE_SUSTAINED, voice.status);
@@ -112,10 +112,10 @@ public sealed class MidiSynthDispatchTests
         var other = h.NoteOn(60, channel: 1);
         h.Render(64);
         h.NoteOff(67);
-        lock (h.Synth) releasing.Voices![0].fluid_rvoice_noteoff(true);
+        lock (h.Synth) releasing.Voice(0).fluid_rvoice_noteoff(true);
         h.Control(SYNOController.AllSoundOff, 0);
-        Assert.All(new[] { held, releasing, sustained }, e => Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, e.Voices![0].status));
-        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, other.Voices![0].status);
+        Assert.All(new[] { held, releasing, sustained }, e => Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, e.Voice(0).status));
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, other.Voice(0).status);
     }
 
     [Fact]
@@ -127,11 +127,11 @@ public sealed class MidiSynthDispatchTests
         var note = h.NoteOn(60);
         h.Render(64);
         h.NoteOff(60);
-        Assert.Equal(fluid_voice_status.FLUID_VOICE_SUSTAINED, note.Voices![0].status);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_SUSTAINED, note.Voice(0).status);
         h.Control(SYNOController.ResetAllControllers, 0);
         Assert.Equal(0, h.Channel(0).cc[64]);
         Assert.Equal(100, h.Channel(0).cc[7]);
-        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, note.Voices[0].volenv_section);
+        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, note.Voice(0).volenv_section);
     }
 
     [Fact]
@@ -142,10 +142,30 @@ public sealed class MidiSynthDispatchTests
         h.Render(64);
         var other = h.NoteOn(38, channel: 9);
         var open = h.NoteOn(46, channel: 9);
-        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, closed.Voices![0].volenv_section);
-        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, open.Voices![0].status);
-        Assert.True(open.Voices[0].volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
-        Assert.True(other.Voices![0].volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, closed.Voice(0).volenv_section);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, open.Voice(0).status);
+        Assert.True(open.Voice(0).volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        Assert.True(other.Voice(0).volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+    }
+
+    [Fact]
+    public void A_drum_hit_cuts_a_hit_of_its_class_that_the_sustain_pedal_holds()
+    {
+        using var h = new SynthHarness(s => s.SYNO_ApplyRealTimeModulator = true);
+        h.Control(SYNOController.Sustain, 127, channel: 9);
+        var closed = h.NoteOn(42, channel: 9);
+        h.Render(64);
+        h.NoteOff(42, channel: 9);
+        var held = closed.Voice();
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_SUSTAINED, held.status);
+
+        var open = h.NoteOn(46, channel: 9);
+        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, held.volenv_section);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, open.Voice().status);
+        // The fast release ends the cut hit while the pedal is still down.
+        h.Render(72000);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_OFF, held.status);
+        Assert.True(open.Voice().IsPlaying);
     }
 
     [Fact]
@@ -155,8 +175,8 @@ public sealed class MidiSynthDispatchTests
         var first = h.NoteOn(64);
         h.Render(64);
         var second = h.NoteOn(64);
-        Assert.True(first.Voices![0].volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
-        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, second.Voices![0].status);
+        Assert.True(first.Voice(0).volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        Assert.Equal(fluid_voice_status.FLUID_VOICE_ON, second.Voice(0).status);
     }
 
     [Fact]
@@ -168,8 +188,8 @@ public sealed class MidiSynthDispatchTests
         h.Render(64);
         h.NoteOff(38, channel: 9);
         h.NoteOff(42, channel: 9);
-        Assert.True(hit.Voices![0].volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
-        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, looped.Voices![0].volenv_section);
+        Assert.True(hit.Voice(0).volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        Assert.Equal(fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, looped.Voice(0).volenv_section);
     }
 
     [Fact]
@@ -181,12 +201,12 @@ public sealed class MidiSynthDispatchTests
         h.NoteOff(60);
         h.RenderLeft(48000);
         Assert.Single(h.Synth.FreeVoices!);
-        int id = first.Voices![0].id;
+        int id = first.Voice(0).id;
 
         var second = h.NoteOn(62);
-        Assert.Same(first.Voices[0], second.Voices![0]);
-        Assert.True(second.Voices[0].Reused);
-        Assert.Equal(id, second.Voices[0].id);
+        Assert.Same(first.Voice(0), second.Voice(0));
+        Assert.True(second.Voice(0).Reused);
+        Assert.Equal(id, second.Voice(0).id);
         Assert.Equal(1, h.Synth.SYNO_StatVoiceCountReused);
         Assert.Empty(h.Synth.FreeVoices!);
     }

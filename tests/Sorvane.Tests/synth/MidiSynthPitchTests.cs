@@ -85,6 +85,6 @@ public sealed class MidiSynthPitchTests
         var note = h.NoteOn(60);
         h.Render(64);
         h.NoteOff(60);
-        Assert.Equal(Sorvane.Synth.Dsp.fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, note.Voices![0].volenv_section);
+        Assert.Equal(Sorvane.Synth.Dsp.fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE, note.Voice(0).volenv_section);
     }
 }

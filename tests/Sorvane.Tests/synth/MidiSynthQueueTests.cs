@@ -1,4 +1,5 @@
 using Sorvane.Midi;
+using Sorvane.SoundFont;
 using Sorvane.Synth;
 using Sorvane.Synth.Dsp;
 
@@ -19,7 +20,7 @@ public sealed class MidiSynthQueueTests
         h.Synth.QueueCommand(new SynthCommand { Command = enCmd.StopEvent, MidiEvent = note });
         h.Render(64);
         Assert.Single(note.Voices!);
-        Assert.True(note.Voices![0].volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        Assert.True(note.Voice(0).volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
         Assert.Empty(h.Synth.QueueSynthCommand!);
     }
 
@@ -38,7 +39,7 @@ public sealed class MidiSynthQueueTests
         h.Render(64);
         int inRelease = h.Synth.ActiveVoices!.Count(v => v.volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
         Assert.Equal(released, inRelease);
-        Assert.True(a.Voices![0].volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        Assert.True(a.Voice(0).volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
     }
 
     [Fact]
@@ -127,7 +128,7 @@ public sealed class MidiSynthQueueTests
         Assert.InRange(20 * Math.Log10(after / before), -80, -40); // 720 cB asked on top of nothing
 
         note.StopEvent();
-        Assert.True(note.Voices![0].volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        Assert.True(note.Voice(0).volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
         h.RenderLeft(48000);
         Assert.True(note.IsOver);
     }

@@ -1,6 +1,5 @@
 using Sorvane.Midi;
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 
 namespace Sorvane.Tests.Synth;
 
@@ -119,5 +118,61 @@ public sealed class MidiSynthSoundTests
         var wet = Run(127, true);
         double difference = SynthHarness.Rms(dry.Zip(wet, (a, b) => a - b).ToArray());
         Assert.True(difference > 0.001, $"difference {difference}");
+    }
+
+    /// <summary>
+    /// The velocity-to-filter modulator a zone writes to cancel the default one, in both encodings met in SoundFonts:
+    /// the velocity switch of its amount source positive or negative. "none" leaves the default in force.
+    /// </summary>
+    [Theory]
+    [InlineData("positive switch")]
+    [InlineData("negative switch")]
+    [InlineData("none")]
+    public void A_zone_cancels_the_default_velocity_to_filter_modulator_in_either_encoding(string encoding)
+    {
+        var sf = TestSoundFont.Build();
+        var zone = sf.HiSf!.inst![1].Zone![0]; // the saw
+        Add(zone, Gen(fluid_gen_type.GEN_FILTERFC, 9000)); // about 1.5 kHz, where the velocity's 2400 cents show
+        if (encoding != "none")
+        {
+            // Note-on velocity, negative, linear, to the cut-off, amount 0; switched by velocity in the chosen direction.
+            var amountDirection = encoding == "negative switch" ? fluid_mod_flags.FLUID_MOD_NEGATIVE : fluid_mod_flags.FLUID_MOD_POSITIVE;
+            zone.mods =
+            [
+                new HiMod
+                {
+                    src1 = (byte)fluid_mod_src.FLUID_MOD_VELOCITY,
+                    flags1 = (byte)fluid_mod_flags.FLUID_MOD_NEGATIVE,
+                    src2 = (byte)fluid_mod_src.FLUID_MOD_VELOCITY,
+                    flags2 = (byte)(fluid_mod_flags.FLUID_MOD_SWITCH | amountDirection),
+                    dest = (byte)fluid_gen_type.GEN_FILTERFC,
+                    amount = 0,
+                },
+            ];
+        }
+        double Centroid(int velocity)
+        {
+            using var h = new SynthHarness(soundFont: sf);
+            h.Program(5);
+            h.NoteOn(60, velocity: velocity);
+            h.RenderLeft(4800);
+            return HarmonicCentroid(h.RenderLeft(4800), TestSoundFont.RootHz);
+        }
+        double soft = Centroid(64), loud = Centroid(127);
+        if (encoding == "none") Assert.True(soft < loud * 0.8, $"soft {soft:F0} Hz, loud {loud:F0} Hz");
+        else Assert.InRange(soft / loud, 0.98, 1.02);
+    }
+
+    /// <summary>Spectral centroid of a steady tone of fundamental <paramref name="f0"/> over whole periods, from its harmonics.</summary>
+    private static double HarmonicCentroid(float[] x, double f0)
+    {
+        double weighted = 0, total = 0;
+        for (int k = 1; k * f0 < TestSoundFont.Rate / 2; k++)
+        {
+            double m = Dsp.Measure.Magnitude(x, 0, x.Length, k * f0, TestSoundFont.Rate);
+            weighted += k * f0 * m;
+            total += m;
+        }
+        return total > 0 ? weighted / total : 0;
     }
 }

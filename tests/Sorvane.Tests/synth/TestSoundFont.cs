@@ -1,5 +1,4 @@
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 
 namespace Sorvane.Tests.Synth;
 
@@ -55,7 +54,11 @@ internal static class TestSoundFont
             Preset(4, "Nowhere", 0, 7, 99),
         };
 
-        var data = new SFData { preset = presets, inst = instruments, Samples = samples };
+        // 16-bit points, as an SF2 file holds them and the voices read them.
+        var bytes = new byte[points.Count * 2];
+        for (int i = 0; i < points.Count; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), (short)Math.Round(points[i] * 32767f));
+        var data = new SFData { preset = presets, inst = instruments, Samples = samples, SampleData = bytes };
         var sf = new ImSoundFont
         {
             SoundFontName = "test",
@@ -63,7 +66,6 @@ internal static class TestSoundFont
             DrumKitBankNumber = 128,
             LiveSF = true,
             HiSf = data,
-            SamplesData = [.. points],
             Banks = new ImBank?[ImSoundFont.MAXBANKPRESET],
         };
         foreach (var p in presets)

@@ -54,21 +54,24 @@ public sealed class CatalogueScreen : DemoScreen
     protected override void OnGUI()
     {
         GuiRect c = Content;
-        Gui.BeginArea(new GuiRect(c.X, c.Y, SideWidth, c.Height));
+        float side = Math.Clamp(c.Width * 0.3f, 260, SideWidth);
+        Gui.BeginArea(new GuiRect(c.X, c.Y, side, c.Height));
         Gui.Label("Welcome", GuiStyle.Heading);
         Gui.Label("Sorvane is a MIDI toolkit for .NET: a SoundFont synthesizer, MIDI file players, readers and writers for SMF and SF2. Each card opens a screen that puts one part of it to work.", DemoTheme.DimParagraph);
         Gui.Space(8);
         Gui.Separator();
         Gui.Space(4);
         Gui.Label("Found", GuiStyle.Heading);
-        foreach (string fact in _facts) Gui.Label(fact, FactStyle, SideWidth - 30);
+        foreach (string fact in _facts) Gui.Label(fact, FactStyle, side - 30);
         Gui.EndArea();
 
-        float x0 = c.X + SideWidth + Gap, width = c.Width - SideWidth - Gap;
-        int columns = Math.Max(1, (int)((width + Gap) / (270 + Gap)));
-        float cardWidth = (width - Gap * (columns - 1)) / columns;
+        float x0 = c.X + side + Gap, width = c.Width - side - Gap;
         Gui.BeginArea(new GuiRect(x0, c.Y, width, c.Height), framed: false);
         _scroll = Gui.BeginScrollView(_scroll, 0, 0);
+        // The cards wrap to the width left beside the scroll bar: the view only ever scrolls down.
+        float inside = Gui.AvailableWidth - 20;
+        int columns = Math.Max(1, (int)((inside + Gap) / (270 + Gap)));
+        float cardWidth = (inside - Gap * (columns - 1)) / columns;
         for (int i = 0; i < _cards.Count; i += columns)
         {
             Gui.BeginHorizontal();

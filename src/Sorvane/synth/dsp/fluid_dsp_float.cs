@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using Sorvane.SoundFont;
 
 namespace Sorvane.Synth.Dsp;
 
@@ -101,6 +103,96 @@ public static unsafe class fluid_dsp_float
         return (ulong)(long)(incr * 4294967296.0);
     }
 
+    /// <summary>
+    /// Where a kernel reads its taps: the raw point value at an index (the 16- or 24-bit integer, or the float of a
+    /// packaged sample). The result of a kernel is scaled once afterwards; scaling by a power of two is exact, so the
+    /// samples are the same as from points converted beforehand.
+    /// </summary>
+    internal interface IPoints
+    {
+        /// <summary>The raw value of point <paramref name="i"/>.</summary>
+        float this[int i] { get; }
+
+        /// <summary>The raw values need <see cref="Scale"/> to become −1..1.</summary>
+        static abstract bool Scaled { get; }
+
+        /// <summary>Factor from raw values to −1..1.</summary>
+        static abstract float Scale { get; }
+
+        /// <summary>Points <paramref name="from"/>.. as floats in −1..1 (exactly the raw value times the scale) into <paramref name="to"/>.</summary>
+        void Convert(int from, int count, float* to);
+    }
+
+    /// <summary>Float points (packaged samples, and the folded taps of an edge point).</summary>
+    internal readonly struct FloatPoints(float* p) : IPoints
+    {
+        public float this[int i]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => p[i];
+        }
+
+        public static bool Scaled => false;
+        public static float Scale => 1f;
+
+        public void Convert(int from, int count, float* to) => new ReadOnlySpan<float>(p + from, count).CopyTo(new Span<float>(to, count));
+    }
+
+    /// <summary>16-bit points as in an SF2 file (little-endian, as every platform .NET runs on).</summary>
+    internal readonly struct Pcm16Points(short* p) : IPoints
+    {
+        public float this[int i]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => p[i];
+        }
+
+        public static bool Scaled => true;
+        public static float Scale => SamplePoints.Scale16;
+
+        public void Convert(int from, int count, float* to)
+        {
+            short* s = p + from;
+            int i = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var scale = Vector256.Create(SamplePoints.Scale16);
+                for (; i <= count - 16; i += 16)
+                {
+                    (Vector256<int> lo, Vector256<int> hi) = Vector256.Widen(Vector256.Load(s + i));
+                    Vector256.Store(Vector256.ConvertToSingle(lo) * scale, to + i);
+                    Vector256.Store(Vector256.ConvertToSingle(hi) * scale, to + i + 8);
+                }
+            }
+            for (; i < count; i++) to[i] = s[i] * SamplePoints.Scale16;
+        }
+    }
+
+    /// <summary>24-bit points: the 16-bit high part and the sm24 low byte.</summary>
+    internal readonly struct Pcm24Points(short* p, byte* low) : IPoints
+    {
+        public float this[int i]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => (p[i] << 8) | low[i];
+        }
+
+        public static bool Scaled => true;
+        public static float Scale => SamplePoints.Scale24;
+
+        public void Convert(int from, int count, float* to)
+        {
+            for (int i = 0; i < count; i++) to[i] = ((p[from + i] << 8) | low[from + i]) * SamplePoints.Scale24;
+        }
+    }
+
+    /// <summary>A raw kernel result in −1..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Scaled<TP>(float v) where TP : struct, IPoints => TP.Scaled ? v * TP.Scale : v;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Scaled64<TP>(double v) where TP : struct, IPoints => TP.Scaled ? v * TP.Scale : v;
+
     internal interface IKernel
     {
         /// <summary>Taps before the read index.</summary>
@@ -112,11 +204,11 @@ public static unsafe class fluid_dsp_float
         /// <summary>The read index is the nearest point (phase plus one half) rather than the one below.</summary>
         static abstract bool Centered { get; }
 
-        /// <summary>The interpolated value at <paramref name="p"/> (p[-Left..Right] readable), fraction in 32 bits.</summary>
-        static abstract float Compute(float* p, uint frac);
+        /// <summary>The interpolated raw value at index <paramref name="c"/> (c-Left..c+Right readable), fraction in 32 bits.</summary>
+        static abstract float Compute<TP>(TP p, int c, uint frac) where TP : struct, IPoints;
 
         /// <summary>The same in double precision.</summary>
-        static abstract double Compute64(float* p, uint frac);
+        static abstract double Compute64<TP>(TP p, int c, uint frac) where TP : struct, IPoints;
     }
 
     internal readonly struct NoneK : IKernel
@@ -126,10 +218,10 @@ public static unsafe class fluid_dsp_float
         public static bool Centered => true;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static float Compute(float* p, uint frac) => p[0];
+        public static float Compute<TP>(TP p, int c, uint frac) where TP : struct, IPoints => p[c];
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static double Compute64(float* p, uint frac) => Widen(p[0]);
+        public static double Compute64<TP>(TP p, int c, uint frac) where TP : struct, IPoints => Widen(p[c]);
     }
 
     internal readonly struct LinearK : IKernel
@@ -139,20 +231,20 @@ public static unsafe class fluid_dsp_float
         public static bool Centered => false;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static float Compute(float* p, uint frac)
+        public static float Compute<TP>(TP p, int c, uint frac) where TP : struct, IPoints
         {
             // The full 31-bit fraction rather than a table row: exact and cheaper than two table reads.
             float x = (int)(frac >> 1) * (1f / 2147483648f);
-            float p0 = p[0];
-            return Mad(x, p[1] - p0, p0);
+            float p0 = p[c];
+            return Mad(x, p[c + 1] - p0, p0);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static double Compute64(float* p, uint frac)
+        public static double Compute64<TP>(TP p, int c, uint frac) where TP : struct, IPoints
         {
             double x = frac * (1.0 / 4294967296.0);
-            double p0 = Widen(p[0]);
-            return Mad(x, Widen(p[1]) - p0, p0);
+            double p0 = Widen(p[c]);
+            return Mad(x, Widen(p[c + 1]) - p0, p0);
         }
     }
 
@@ -163,17 +255,17 @@ public static unsafe class fluid_dsp_float
         public static bool Centered => false;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static float Compute(float* p, uint frac)
+        public static float Compute<TP>(TP p, int i, uint frac) where TP : struct, IPoints
         {
             ref float c = ref Unsafe.Add(ref Cubic[0], (int)(frac >> 24) * 4);
-            return c * p[-1] + Unsafe.Add(ref c, 1) * p[0] + Unsafe.Add(ref c, 2) * p[1] + Unsafe.Add(ref c, 3) * p[2];
+            return c * p[i - 1] + Unsafe.Add(ref c, 1) * p[i] + Unsafe.Add(ref c, 2) * p[i + 1] + Unsafe.Add(ref c, 3) * p[i + 2];
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static double Compute64(float* p, uint frac)
+        public static double Compute64<TP>(TP p, int i, uint frac) where TP : struct, IPoints
         {
             ref double c = ref Unsafe.Add(ref Cubic64[0], (int)(frac >> 24) * 4);
-            return c * Widen(p[-1]) + Unsafe.Add(ref c, 1) * Widen(p[0]) + Unsafe.Add(ref c, 2) * Widen(p[1]) + Unsafe.Add(ref c, 3) * Widen(p[2]);
+            return c * Widen(p[i - 1]) + Unsafe.Add(ref c, 1) * Widen(p[i]) + Unsafe.Add(ref c, 2) * Widen(p[i + 1]) + Unsafe.Add(ref c, 3) * Widen(p[i + 2]);
         }
     }
 
@@ -184,19 +276,19 @@ public static unsafe class fluid_dsp_float
         public static bool Centered => true;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static float Compute(float* p, uint frac)
+        public static float Compute<TP>(TP p, int i, uint frac) where TP : struct, IPoints
         {
             ref float c = ref Unsafe.Add(ref Sinc7[0], (int)(frac >> 24) * 8);
-            return c * p[-3] + Unsafe.Add(ref c, 1) * p[-2] + Unsafe.Add(ref c, 2) * p[-1] + Unsafe.Add(ref c, 3) * p[0]
-                + Unsafe.Add(ref c, 4) * p[1] + Unsafe.Add(ref c, 5) * p[2] + Unsafe.Add(ref c, 6) * p[3];
+            return c * p[i - 3] + Unsafe.Add(ref c, 1) * p[i - 2] + Unsafe.Add(ref c, 2) * p[i - 1] + Unsafe.Add(ref c, 3) * p[i]
+                + Unsafe.Add(ref c, 4) * p[i + 1] + Unsafe.Add(ref c, 5) * p[i + 2] + Unsafe.Add(ref c, 6) * p[i + 3];
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static double Compute64(float* p, uint frac)
+        public static double Compute64<TP>(TP p, int i, uint frac) where TP : struct, IPoints
         {
             ref double c = ref Unsafe.Add(ref Sinc764[0], (int)(frac >> 24) * 8);
-            return c * Widen(p[-3]) + Unsafe.Add(ref c, 1) * Widen(p[-2]) + Unsafe.Add(ref c, 2) * Widen(p[-1]) + Unsafe.Add(ref c, 3) * Widen(p[0])
-                + Unsafe.Add(ref c, 4) * Widen(p[1]) + Unsafe.Add(ref c, 5) * Widen(p[2]) + Unsafe.Add(ref c, 6) * Widen(p[3]);
+            return c * Widen(p[i - 3]) + Unsafe.Add(ref c, 1) * Widen(p[i - 2]) + Unsafe.Add(ref c, 2) * Widen(p[i - 1]) + Unsafe.Add(ref c, 3) * Widen(p[i])
+                + Unsafe.Add(ref c, 4) * Widen(p[i + 1]) + Unsafe.Add(ref c, 5) * Widen(p[i + 2]) + Unsafe.Add(ref c, 6) * Widen(p[i + 3]);
         }
     }
 
@@ -223,17 +315,18 @@ public static unsafe class fluid_dsp_float
 
     /// <summary>Reads a voice's interpolation state into a region; false when there is nothing playable.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool GetRegion(fluid_voice voice, out Region r, out float[] data)
+    internal static bool GetRegion(fluid_voice voice, out Region r, out SamplePoints data)
     {
         r = default;
-        data = voice.sample?.Data!;
-        if (data is null || data.Length == 0) return false;
+        data = voice.Points;
+        int count = data.Count;
+        if (voice.sample is null || count == 0) return false;
         r.Start = voice.start;
         r.End = voice.end;
         r.LoopStart = voice.loopstart;
         r.LoopEnd = voice.loopend;
         // The sanity check keeps these inside the array; a voice that skipped it is refused here instead of read.
-        if (r.Start < 0 || r.End >= data.Length || r.Start > r.End) return false;
+        if (r.Start < 0 || r.End >= count || r.Start > r.End) return false;
         r.Looping = voice.is_looping && r.LoopEnd - r.LoopStart >= 1 && r.LoopStart >= r.Start && r.LoopEnd <= r.End + 1;
         r.HasLooped = voice.has_looped;
         return true;
@@ -372,8 +465,8 @@ public static unsafe class fluid_dsp_float
 
     /// <summary>The inner loop over points whose taps are all inside the readable run.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void FastRun<K, TF>(float* d, float* o, int run, ref ulong phase, ulong incr, ref float ampRef, float ampIncr, ref Biquad bq)
-        where K : struct, IKernel where TF : struct, IFilterMode
+    private static void FastRun<K, TF, TP>(TP d, float* o, int run, ref ulong phase, ulong incr, ref float ampRef, float ampIncr, ref Biquad bq)
+        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints
     {
         ulong ps = phase;
         float amp = ampRef;
@@ -385,10 +478,10 @@ public static unsafe class fluid_dsp_float
             // Four points per pass: the loop overhead is shared, the arithmetic is the same as one by one.
             ulong ps1 = ps + incr, ps2 = ps1 + incr, ps3 = ps2 + incr;
             float amp1 = amp + ampIncr, amp2 = amp1 + ampIncr, amp3 = amp2 + ampIncr;
-            float s0 = amp * K.Compute(d + (int)(ps >> 32), (uint)ps);
-            float s1 = amp1 * K.Compute(d + (int)(ps1 >> 32), (uint)ps1);
-            float s2 = amp2 * K.Compute(d + (int)(ps2 >> 32), (uint)ps2);
-            float s3 = amp3 * K.Compute(d + (int)(ps3 >> 32), (uint)ps3);
+            float s0 = amp * Scaled<TP>(K.Compute(d, (int)(ps >> 32), (uint)ps));
+            float s1 = amp1 * Scaled<TP>(K.Compute(d, (int)(ps1 >> 32), (uint)ps1));
+            float s2 = amp2 * Scaled<TP>(K.Compute(d, (int)(ps2 >> 32), (uint)ps2));
+            float s3 = amp3 * Scaled<TP>(K.Compute(d, (int)(ps3 >> 32), (uint)ps3));
             if (TF.On && !TF.Ramp)
             {
                 s0 = f.Step(s0);
@@ -413,7 +506,7 @@ public static unsafe class fluid_dsp_float
         }
         while (o < end)
         {
-            float s = amp * K.Compute(d + (int)(ps >> 32), (uint)ps);
+            float s = amp * Scaled<TP>(K.Compute(d, (int)(ps >> 32), (uint)ps));
             if (TF.On) s = TF.Ramp ? f.StepRamp(s) : f.Step(s);
             *o++ = s;
             amp += ampIncr;
@@ -433,19 +526,41 @@ public static unsafe class fluid_dsp_float
     /// <summary>One point whose taps reach past the readable run: the taps are folded into the loop or held.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     [SkipLocalsInit]
-    private static float EdgePoint<K, TF>(float* d, in Region r, int ci, uint frac, float amp, ref Biquad f)
-        where K : struct, IKernel where TF : struct, IFilterMode
+    private static float EdgePoint<K, TF, TP>(TP d, in Region r, int ci, uint frac, float amp, ref Biquad f)
+        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints
     {
         float* tmp = stackalloc float[8];
         for (int k = -K.Left; k <= K.Right; k++) tmp[k + K.Left] = d[r.Fold(ci + k)];
-        float s = amp * K.Compute(tmp + K.Left, frac);
+        float s = amp * Scaled<TP>(K.Compute(new FloatPoints(tmp), K.Left, frac));
         if (TF.On) s = TF.Ramp ? f.StepRamp(s) : f.Step(s);
         return s;
     }
 
     private static int Run<K, TF>(fluid_voice voice, ref Biquad bq) where K : struct, IKernel where TF : struct, IFilterMode
     {
-        if (!GetRegion(voice, out Region r, out float[] data)) return 0;
+        if (!GetRegion(voice, out Region r, out SamplePoints data)) return 0;
+        if (data.Floats is { } floats)
+        {
+            fixed (float* d = floats) return Run<K, TF, FloatPoints>(voice, ref bq, ref r, new FloatPoints(d));
+        }
+        fixed (byte* d = data.Pcm16)
+        {
+            if (data.Low24 is { } low)
+            {
+                fixed (byte* l = low) return Run<K, TF, Pcm24Points>(voice, ref bq, ref r, new Pcm24Points((short*)d, l));
+            }
+            return Run<K, TF, Pcm16Points>(voice, ref bq, ref r, new Pcm16Points((short*)d));
+        }
+    }
+
+    /// <summary>Most points converted at once for a run (a block at up to 16 points per output point).</summary>
+    private const int ScratchPoints = 1040;
+
+    [SkipLocalsInit]
+    private static int Run<K, TF, TP>(fluid_voice voice, ref Biquad bq, ref Region r, TP d)
+        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints
+    {
+        float* scratch = stackalloc float[TP.Scaled ? ScratchPoints : 1];
         int n = fluid_voice.FLUID_BUFSIZE;
         ulong incr = PhaseIncr(voice.phase_incr);
         float amp = voice.amp;
@@ -456,7 +571,6 @@ public static unsafe class fluid_dsp_float
         int hi = r.Looping ? r.LoopEnd - 1 : r.End;
         var f = bq;
         int i = 0;
-        fixed (float* d = data)
         fixed (float* buf = voice.dsp_buf)
         {
             while (i < n)
@@ -485,12 +599,23 @@ public static unsafe class fluid_dsp_float
                     int run = n - i;
                     // Usually the rest of the block fits; only near the end of the run count the points left.
                     if ((ulong)(run - 1) * incr >= stop - ps) run = (int)Math.Min((ulong)run, (stop - ps + incr - 1) / incr);
-                    FastRun<K, TF>(d, buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
+                    int first = ci - K.Left, span = (int)((ps + (ulong)(run - 1) * incr) >> 32) + K.Right - first + 1;
+                    if (TP.Scaled && span <= ScratchPoints)
+                    {
+                        // The points of the run, converted once each, are read by the float kernel: fewer conversions
+                        // than one per tap, and exactly the values a converted copy of the sample would hold.
+                        d.Convert(first, span, scratch);
+                        FastRun<K, TF, FloatPoints>(new FloatPoints(scratch - first), buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
+                    }
+                    else
+                    {
+                        FastRun<K, TF, TP>(d, buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
+                    }
                     i += run;
                 }
                 else
                 {
-                    buf[i++] = EdgePoint<K, TF>(d, in r, ci, (uint)ps, amp, ref f);
+                    buf[i++] = EdgePoint<K, TF, TP>(d, in r, ci, (uint)ps, amp, ref f);
                     amp += ampIncr;
                     ps += incr;
                 }
@@ -505,7 +630,23 @@ public static unsafe class fluid_dsp_float
 
     internal static int Run64<K>(fluid_voice voice) where K : struct, IKernel
     {
-        if (!GetRegion(voice, out Region r, out float[] data)) return 0;
+        if (!GetRegion(voice, out Region r, out SamplePoints data)) return 0;
+        if (data.Floats is { } floats)
+        {
+            fixed (float* d = floats) return Run64<K, FloatPoints>(voice, ref r, new FloatPoints(d));
+        }
+        fixed (byte* d = data.Pcm16)
+        {
+            if (data.Low24 is { } low)
+            {
+                fixed (byte* l = low) return Run64<K, Pcm24Points>(voice, ref r, new Pcm24Points((short*)d, l));
+            }
+            return Run64<K, Pcm16Points>(voice, ref r, new Pcm16Points((short*)d));
+        }
+    }
+
+    private static int Run64<K, TP>(fluid_voice voice, ref Region r, TP d) where K : struct, IKernel where TP : struct, IPoints
+    {
         int n = fluid_voice.FLUID_BUFSIZE;
         ulong phase = voice.phase;
         ulong incr = PhaseIncr(voice.phase_incr);
@@ -516,7 +657,6 @@ public static unsafe class fluid_dsp_float
         int hi = r.Looping ? r.LoopEnd - 1 : r.End;
         float* tmp = stackalloc float[8];
         int i = 0;
-        fixed (float* d = data)
         fixed (float* buf = voice.dsp_buf)
         {
             while (i < n)
@@ -543,7 +683,7 @@ public static unsafe class fluid_dsp_float
                     int limit = hi - K.Right;
                     do
                     {
-                        buf[i++] = (float)(amp * K.Compute64(d + ci, (uint)ps));
+                        buf[i++] = (float)(amp * Scaled64<TP>(K.Compute64(d, ci, (uint)ps)));
                         amp += ampIncr;
                         phase += incr;
                         ps = phase + shift;
@@ -554,7 +694,7 @@ public static unsafe class fluid_dsp_float
                 else
                 {
                     for (int k = -K.Left; k <= K.Right; k++) tmp[k + K.Left] = d[r.Fold(ci + k)];
-                    buf[i++] = (float)(amp * K.Compute64(tmp + K.Left, (uint)ps));
+                    buf[i++] = (float)(amp * Scaled64<TP>(K.Compute64(new FloatPoints(tmp), K.Left, (uint)ps)));
                     amp += ampIncr;
                     phase += incr;
                 }

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
+using Sorvane.SoundFont;
 
 namespace Sorvane.Synth.Dsp;
 
@@ -11,7 +11,7 @@ public sealed partial class fluid_voice
     /// <summary>Longest loop whose peak is measured; a longer one counts as reaching full scale.</summary>
     private const int MaxMeasuredLoop = 1 << 20;
 
-    private float[]? _peakData;
+    private object? _peakData;
     private int _peakLoopStart = -1, _peakLoopEnd = -1;
     private float _loopHeadroomCb;
 
@@ -29,7 +29,7 @@ public sealed partial class fluid_voice
         // Only a voice that loops to its end stays inside the loop; one that leaves it at the release may play louder points.
         if (has_looped && samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE)
         {
-            cb += ReferenceEquals(_peakData, sample?.Data) && _peakLoopStart == loopstart && _peakLoopEnd == loopend
+            cb += ReferenceEquals(_peakData, Points.Storage) && _peakLoopStart == loopstart && _peakLoopEnd == loopend
                 ? _loopHeadroomCb : LoopHeadroomCb();
         }
         return fluid_conv.fluid_cb2amp(cb);
@@ -39,18 +39,18 @@ public sealed partial class fluid_voice
     [MethodImpl(MethodImplOptions.NoInlining)]
     private float LoopHeadroomCb()
     {
-        float[]? data = sample?.Data;
-        if (data is null) return 0f;
-        if (!ReferenceEquals(_peakData, data) || _peakLoopStart != loopstart || _peakLoopEnd != loopend)
+        SamplePoints data = Points;
+        if (data.IsEmpty) return 0f;
+        if (!ReferenceEquals(_peakData, data.Storage) || _peakLoopStart != loopstart || _peakLoopEnd != loopend)
         {
-            _peakData = data;
+            _peakData = data.Storage;
             _peakLoopStart = loopstart;
             _peakLoopEnd = loopend;
             _loopHeadroomCb = 0f;
-            int from = Math.Max(0, loopstart), to = Math.Min(data.Length, loopend + 1); // one point past the loop too: a margin
+            int from = Math.Max(0, loopstart), to = Math.Min(data.Count, loopend + 1); // one point past the loop too: a margin
             if (to > from && to - from <= MaxMeasuredLoop)
             {
-                float peak = PeakMagnitude(data.AsSpan(from, to - from));
+                float peak = data.PeakMagnitude(from, to - from);
                 _loopHeadroomCb = peak <= 0f ? fluid_conv.FLUID_CB_AMP_SIZE
                     : Math.Max(0f, -200f * MathF.Log10(peak) - InterpolationOvershootCb);
                 if (!float.IsFinite(_loopHeadroomCb)) _loopHeadroomCb = 0f;
@@ -60,27 +60,5 @@ public sealed partial class fluid_voice
     }
 
     /// <summary>Largest magnitude of <paramref name="x"/>; NaN counts as full scale.</summary>
-    internal static float PeakMagnitude(ReadOnlySpan<float> x)
-    {
-        int i = 0;
-        float peak = 0f;
-        if (Vector256.IsHardwareAccelerated && x.Length >= 8)
-        {
-            var acc = Vector256<float>.Zero;
-            ref float r = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(x);
-            for (; i <= x.Length - 8; i += 8)
-            {
-                var v = Vector256.Abs(Vector256.LoadUnsafe(ref r, (nuint)i));
-                // NaN compares unequal to itself: it lifts the peak to full scale.
-                acc = Vector256.Max(acc, Vector256.ConditionalSelect(Vector256.Equals(v, v), v, Vector256.Create(1f)));
-            }
-            for (int k = 0; k < 8; k++) peak = Math.Max(peak, acc.GetElement(k));
-        }
-        for (; i < x.Length; i++)
-        {
-            float a = Math.Abs(x[i]);
-            peak = float.IsNaN(a) ? Math.Max(peak, 1f) : Math.Max(peak, a);
-        }
-        return peak;
-    }
+    internal static float PeakMagnitude(ReadOnlySpan<float> x) => SamplePoints.PeakMagnitude(x);
 }

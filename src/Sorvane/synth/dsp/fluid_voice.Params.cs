@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sorvane.Midi;
+using Sorvane.SoundFont;
 using Tarvo.Logging;
 
 namespace Sorvane.Synth.Dsp;

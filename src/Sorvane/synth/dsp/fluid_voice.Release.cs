@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sorvane.SoundFont;
 using Tarvo.Logging;
 
 namespace Sorvane.Synth.Dsp;
@@ -77,10 +78,14 @@ public sealed partial class fluid_voice
     /// Exclusive-class kill: a sounding voice leaves its class and goes to a fast release (−200 timecents),
     /// whatever the sustain pedal.
     /// </summary>
-    /// <remarks>Under the synthesizer lock. Only voices that are on are affected.</remarks>
+    /// <remarks>
+    /// Under the synthesizer lock. Voices that are on or held by the sustain pedal are affected; a held voice is no
+    /// longer held, so lifting the pedal later leaves its fast release alone.
+    /// </remarks>
     public void fluid_voice_kill_excl()
     {
-        if (status != fluid_voice_status.FLUID_VOICE_ON) return;
+        if (!IsPlaying) return;
+        status = fluid_voice_status.FLUID_VOICE_ON;
         if (synth.VerboseKillByExclusive)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Release sample with class {0}", gen[(int)fluid_gen_type.GEN_EXCLUSIVECLASS].Val));
         gen[(int)fluid_gen_type.GEN_EXCLUSIVECLASS].Val = 0f;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Sorvane.SoundFont;
 using Tarvo.Logging;
 
 namespace Sorvane.Synth.Dsp;
@@ -158,14 +159,21 @@ public sealed partial class fluid_voice
     private unsafe void PrefetchBlock()
     {
         if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
-        float[]? data = sample?.Data;
+        SamplePoints points = Points;
         uint index = (uint)(phase >> 32);
-        if (data is not null && index < (uint)data.Length)
+        if (index < (uint)points.Count)
         {
-            fixed (float* p = &data[index])
+            if (points.Floats is { } f)
             {
-                System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
-                System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 16);
+                fixed (float* p = &f[index])
+                {
+                    System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+                    System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 16);
+                }
+            }
+            else
+            {
+                fixed (byte* p = &points.Pcm16![2 * index]) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
             }
         }
         System.Runtime.Intrinsics.X86.Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(resonant_filter).FirstField));
@@ -285,14 +293,14 @@ public sealed partial class fluid_voice
     public void fluid_voice_check_sample_sanity()
     {
         if (check_sample_sanity_flag == 0) return;
-        float[]? data = sample?.Data;
-        if (sample is null || data is null || data.Length == 0)
+        int count = Points.Count;
+        if (sample is null || count == 0)
         {
             fluid_voice_off();
             check_sample_sanity_flag = 0;
             return;
         }
-        int last = data.Length - 1;
+        int last = count - 1;
         int minNonLoop = (int)Math.Min(sample.Start, (uint)last);
         int maxNonLoop = (int)Math.Min(sample.End, (uint)last);
         if (maxNonLoop < minNonLoop) maxNonLoop = minNonLoop;

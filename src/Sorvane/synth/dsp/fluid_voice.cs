@@ -22,7 +22,7 @@ namespace Sorvane.Synth.Dsp;
 /// points are interpolated and filtered in one pass, which gives the same samples as the two-pass reference.
 /// </para>
 /// </remarks>
-public sealed partial class fluid_voice
+public sealed partial class fluid_voice : ISYNOEventVoice
 {
     /// <summary>100-ns ticks per millisecond.</summary>
     public const long Nano100ToMilli = 10000;
@@ -139,8 +139,14 @@ public sealed partial class fluid_voice
     /// <summary>The channel's state.</summary>
     public IVoiceChannel? channel;
 
-    /// <summary>The sample played; its <see cref="HiSample.Data"/> holds the points.</summary>
+    /// <summary>The sample played: its own <see cref="HiSample.Data"/> (a packaged sample) or <see cref="SoundFontPoints"/> hold the points.</summary>
     public HiSample? sample;
+
+    /// <summary>The sample data of the SoundFont the sample comes from, bound with it; used when the sample has no points of its own.</summary>
+    public SamplePoints SoundFontPoints;
+
+    /// <summary>The points the voice reads: the sample's own, else those of its SoundFont.</summary>
+    public SamplePoints Points => sample?.Data is { } own ? new SamplePoints(own) : SoundFontPoints;
 
     /// <summary>Modulators attached at note-on.</summary>
     public int mod_count;
@@ -349,4 +355,10 @@ public sealed partial class fluid_voice
         x.Val = value;
         x.flags = fluid_gen_flags.GEN_SET;
     }
+
+    bool ISYNOEventVoice.IsSounding => status != fluid_voice_status.FLUID_VOICE_OFF;
+
+    object? ISYNOEventVoice.Owner => synth;
+
+    void ISYNOEventVoice.UpdateGenerator(int genType) => fluid_voice_update_param(genType);
 }

@@ -1,4 +1,4 @@
-using Sorvane.Synth;
+using Sorvane.SoundFont;
 using Sorvane.Tests.Midi;
 
 namespace Sorvane.Tests.Synth.Dsp;

@@ -1,5 +1,4 @@
 using Sorvane.SoundFont;
-using Sorvane.Synth;
 using Sorvane.Synth.Dsp;
 
 namespace Sorvane.Tests.Synth.Dsp;

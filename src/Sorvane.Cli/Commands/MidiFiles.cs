@@ -1,0 +1,90 @@
+using Sorvane.Midi;
+using Tarvo.Logging;
+
+namespace Sorvane.Cli.Commands;
+
+/// <summary>Loading a MIDI file for the <c>midi</c> commands, with the toolkit's log kept off the console.</summary>
+internal static class MidiFiles
+{
+    /// <summary>Runs a toolkit call with the log kept off the console; returns the last warning or error it logged.</summary>
+    public static string? Quietly(Action action)
+    {
+        string? last = null;
+        void Listen(LogEntry e)
+        {
+            if (e.Level != LogLevel.Info) last = e.Message;
+        }
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.AddListener(Listen);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+            Log.ToConsole = console;
+        }
+        return last;
+    }
+
+    /// <summary>The same words as the players give for a file that is too short or has no header, else the loader's.</summary>
+    private static string Why(string path, string? fault)
+    {
+        try
+        {
+            switch (Reasons.StartsWith(path, "MThd"u8))
+            {
+                case null: return Reasons.Of(Sorvane.Players.LoadingStatusMidiEnum.TooShortSize);
+                case false: return Reasons.Of(Sorvane.Players.LoadingStatusMidiEnum.NoMThdSignature);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Reasons.Of(ex);
+        }
+        return fault is null ? Reasons.NotMidi : Reasons.NotMidi + ": " + Reasons.Text(fault);
+    }
+
+    /// <summary>The loaded file, or null with <paramref name="reason"/> ("PATH: reason").</summary>
+    public static MidiLoad? Load(string path, out string reason)
+    {
+        reason = "";
+        if (Directory.Exists(path))
+        {
+            reason = $"{path}: is a folder, not a MIDI file";
+            return null;
+        }
+        if (!File.Exists(path))
+        {
+            reason = $"{path}: {Reasons.FileNotFound}";
+            return null;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = $"{path}: {Reasons.Of(ex)}";
+            return null;
+        }
+        // Times, tempo and durations all need a usable time division: the same refusal as render and play.
+        if (MidiFileCheck.Division(path, bytes) is { } refusal)
+        {
+            reason = refusal;
+            return null;
+        }
+        var load = new MidiLoad { SYNO_KeepEndTrack = false };
+        bool ok = false;
+        string? fault = Quietly(() => ok = load.SYNO_Load(bytes));
+        if (!ok)
+        {
+            reason = $"{path}: {Why(path, fault)}";
+            return null;
+        }
+        return load;
+    }
+}

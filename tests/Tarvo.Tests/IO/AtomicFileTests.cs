@@ -120,3 +120,34 @@ public sealed class AtomicFileTests : IDisposable
         Assert.False(TemporaryFiles.Holds(partial));
     }
 }
+
+/// <summary>What the stop signals do, run alone: it removes every file in hand, also those of other tests' writes.</summary>
+[Collection(nameof(TemporaryFilesTests))]
+[CollectionDefinition(nameof(TemporaryFilesTests), DisableParallelization = true)]
+public sealed class TemporaryFilesTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tarvo-temp-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void What_a_stop_signal_removes_is_every_file_and_folder_still_in_hand()
+    {
+        string file = Path.Combine(_folder, ".song.wav.part");
+        string folder = Path.Combine(_folder, "run");
+        string kept = Path.Combine(_folder, "song.wav");
+        File.WriteAllBytes(file, [1]);
+        File.WriteAllBytes(kept, [2]);
+        Directory.CreateDirectory(Path.Combine(folder, "cache"));
+        File.WriteAllBytes(Path.Combine(folder, "cache", "x"), [3]);
+        TemporaryFiles.AddFile(file);
+        TemporaryFiles.AddFolder(folder);
+
+        TemporaryFiles.RemoveAll();
+
+        Assert.Equal([kept], Directory.GetFileSystemEntries(_folder));
+        TemporaryFiles.Release(file);
+        TemporaryFiles.Release(folder);
+        Assert.False(TemporaryFiles.Holds(file) || TemporaryFiles.Holds(folder));
+    }
+}

@@ -11,6 +11,7 @@ packages=(
     libx11-dev libxrandr-dev libxinerama-dev libxcursor-dev libxi-dev
     imagemagick
     timgm6mb-soundfont fluid-soundfont-gm
+    fluidr3mono-gm-soundfont musescore-general-soundfont-small
     fonts-dejavu-core
     tesseract-ocr tesseract-ocr-eng
     python3

@@ -23,6 +23,7 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
             Assert.True(code == 0, "exit code " + code + "\n" + output);
             Assert.Contains("screen: " + name, output);
             Assert.Matches(@"frame time: mean [0-9.]+ ms", output);
+            Assert.Contains("audio failures: 0 synthesizer, 0 stream callbacks", output);
 
             (int colors, double spread) = Screenshot.Measure(shot);
             Assert.True(colors > 64 && spread > 0.03, $"the screenshot looks blank: {colors} colours, spread {spread:0.000}");
@@ -133,26 +134,55 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     }
 
     [Fact]
-    public void The_clip_workflow_fires_a_one_shot_per_frame_in_which_fingers_touch_and_records()
+    public void The_clip_workflow_plays_fires_a_one_shot_per_frame_of_touches_and_records_on_the_disk_driver()
     {
-        (int code, string output) = RunScript("""
-        wait 5
-        click "Main loop"
-        click "One-shot on touch"
-        touch begin 1 900 600
-        touch begin 2 950 600
-        touch end 1
-        wait 3
-        touch end 2
-        tap 900 620 3
-        wait 2
-        expect-match "^Players in the mix: [2-5] +one-shots fired: 3$"
-        click "Record the microphone"
-        wait 20
-        expect-match "^Recorded: [0-9]+ KiB$"
-        expect-match "^Latency \(AAudio Only\): [0-9]+\.[0-9][0-9] ms$"
-        """, "--scene", "ClipWorkflow");
-        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        string dir = Directory.CreateTempSubdirectory("sorvane-clips-").FullName;
+        string script = Path.Combine(dir, "script.txt");
+        // What the "microphone" hears: a ramp, so that the recording shows any frame dropped or repeated.
+        var input = new float[2 * 48000];
+        for (int i = 0; i < input.Length; i++) input[i] = i / 65536f;
+        File.WriteAllBytes(Path.Combine(dir, "in.raw"), System.Runtime.InteropServices.MemoryMarshal.AsBytes(input.AsSpan()).ToArray());
+        File.WriteAllText(script, """
+            wait 5
+            click "Main loop"
+            click "One-shot on touch"
+            touch begin 1 900 600
+            touch begin 2 950 600
+            touch end 1
+            wait 3
+            touch end 2
+            tap 900 620 3
+            wait 2
+            expect-match "^Players in the mix: [2-5] +one-shots fired: 3$"
+            click "Record the microphone"
+            wait 20
+            expect-match "^Recorded: [0-9]+ KiB$"
+            expect-match "^Latency \(AAudio Only\): [0-9]+\.[0-9][0-9] ms$"
+            click "Record the microphone"
+            wait 2
+            """);
+        var environment = new Dictionary<string, string>
+        {
+            ["SDL_AUDIODRIVER"] = "disk",
+            ["SDL_DISKAUDIOFILE"] = Path.Combine(dir, "out.raw"),
+            ["SDL_DISKAUDIOFILEIN"] = Path.Combine(dir, "in.raw"),
+            ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
+        };
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, environment, "--scene", "ClipWorkflow", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            byte[] recorded = File.ReadAllBytes(Path.Combine(dir, "data", "Sorvane", "files", "tmp.pcm"));
+            Assert.NotEmpty(recorded);
+            Assert.True(recorded.AsSpan().SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(input.AsSpan())[..recorded.Length]),
+                "the recording is not the start of what was captured");
+            byte[] played = File.ReadAllBytes(Path.Combine(dir, "out.raw"));
+            Assert.Contains(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(played).ToArray(), s => Math.Abs(s) > 0.1f);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]

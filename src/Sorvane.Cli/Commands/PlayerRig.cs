@@ -181,7 +181,7 @@ internal sealed class PlayerRig : IDisposable
             int at = set?.SoundFonts.FindIndex(s => s.Name == sf) ?? -1;
             if (at < 0)
             {
-                bool looksLikePath = sf.Contains('/') || sf.Contains('\\') || sf.EndsWith(".sf2", StringComparison.OrdinalIgnoreCase);
+                bool looksLikePath = sf.Contains('/') || sf.Contains('\\') || sf.EndsWith(".sf2", StringComparison.OrdinalIgnoreCase) || sf.EndsWith(".sf3", StringComparison.OrdinalIgnoreCase);
                 return looksLikePath
                     ? sf + ": " + Reasons.FileNotFound
                     : sf + ": no such file, and no packaged SoundFont of that name in " + Resources.Root;

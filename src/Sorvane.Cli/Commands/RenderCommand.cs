@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Sorvane.Binding;
 using Sorvane.Players;
+using Sorvane.Synth;
 using Tarvo.IO;
 using Tarvo.Time;
 
@@ -164,6 +165,7 @@ public sealed class RenderCommand : CliCommand
                 wav.Commit();
                 progress.Done();
                 ReportLevel(wav, options.Pcm16);
+                ReportFailures(player);
                 double seconds = renderer.SecondsRendered, elapsed = wall.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "rendered {0:F3} s in {1:F3} s wall, {2:F1}x real time -> {3}", seconds, elapsed, elapsed > 0 ? seconds / elapsed : 0, output));
@@ -192,6 +194,16 @@ public sealed class RenderCommand : CliCommand
         string what = string.Format(CultureInfo.InvariantCulture, "{0} samples {1} full scale (peak {2})",
             wav.OverFullScale, pcm16 ? "clipped at" : "pass", Decibels(wav.Peak));
         Console.Error.WriteLine("sorvane: " + CommandPath + ": warning: " + what + "; lower --gain or use --normalize");
+    }
+
+    /// <summary>A warning on standard error when the synthesizer caught exceptions while rendering.</summary>
+    private void ReportFailures(MidiSynth player)
+    {
+        long failures = player.AudioFailureCount;
+        if (failures == 0) return;
+        Exception? last = player.LastAudioFailure;
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "sorvane: {0}: warning: {1} failures while rendering (last: {2}: {3})",
+            CommandPath, failures, last?.GetType().Name, last?.Message));
     }
 
     /// <summary>A linear level in decibels relative to full scale: "-6.0 dBFS", "+1.2 dBFS", "-inf dBFS".</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Sorvane.Binding;
+using Sorvane.Synth;
 using Tarvo;
 using Tarvo.Desktop;
 using Tarvo.Gui;
@@ -139,6 +141,8 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
         (double interval, double intervalP95, _, _) = Host.Intervals.Summary();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time: mean {mean:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms over {frames} frames (frame to frame incl. present: mean {interval:0.00} ms, p95 {intervalP95:0.00} ms)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"audio failures: {MidiSynth.AllAudioFailureCount} synthesizer, {OboeManager.CallbackFailureCount} stream callbacks"));
     }
 
     Vector2? SmokeScript.IScriptTarget.FindControl(string text) =>

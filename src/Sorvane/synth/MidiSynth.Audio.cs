@@ -34,7 +34,11 @@ public partial class MidiSynth
         if (audioThreadMidi)
         {
             try { MidiSequencerStep(); }
-            catch (Exception ex) { if (VerboseSynth) Log.Warning("OnAudioData sequencer " + ex.Message); }
+            catch (Exception ex)
+            {
+                CountAudioFailure(ex);
+                if (VerboseSynth) Log.Warning("OnAudioData sequencer " + ex.Message);
+            }
             if (state != fluid_synth_status.FLUID_SYNTH_PLAYING) return;
         }
         var clock = Clock.Current;
@@ -64,6 +68,7 @@ public partial class MidiSynth
             catch (Exception ex)
             {
                 // Nothing may escape the audio thread; the block keeps what was written so far.
+                CountAudioFailure(ex);
                 if (VerboseSynth) Log.Warning("OnAudioData " + ex.Message);
             }
         }
@@ -182,6 +187,7 @@ public partial class MidiSynth
             }
             catch (Exception ex)
             {
+                CountAudioFailure(ex);
                 if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
             }
         }

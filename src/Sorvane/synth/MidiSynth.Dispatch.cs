@@ -63,6 +63,7 @@ public partial class MidiSynth : ISYNOEventPlayer
             }
             catch (Exception ex)
             {
+                CountAudioFailure(ex);
                 Log.Exception(ex);
             }
         }
@@ -104,6 +105,7 @@ public partial class MidiSynth : ISYNOEventPlayer
             }
             catch (Exception ex)
             {
+                CountAudioFailure(ex);
                 Log.Exception(ex);
             }
         }

@@ -58,6 +58,7 @@ public partial class MidiSynth
         }
         catch (Exception ex)
         {
+            CountAudioFailure(ex);
             if (VerboseSynth) Log.Warning("ProcessQueueCommand " + ex.Message);
         }
     }
@@ -99,6 +100,7 @@ public partial class MidiSynth
             }
             catch (Exception ex)
             {
+                CountAudioFailure(ex);
                 if (VerboseSynth) Log.Warning("MoveVoiceToFree " + ex.Message);
             }
             voice.IndexActive = kept;

@@ -13,10 +13,12 @@ public sealed class CatalogueScreen : DemoScreen
     private const float CardHeight = 212f;
     private const float Gap = 14f;
     private const string SystemSoundFonts = "/usr/share/sounds/sf2";
+    private const string SystemCompressedSoundFonts = "/usr/share/sounds/sf3";
     private static readonly GuiStyle CategoryStyle = new(FontSize: 14, Bold: true, TextColor: DemoTheme.Accent);
     private readonly List<ScreenInfo> _cards = [];
     private readonly List<string> _facts = [];
     private string _systemSoundFonts = "0";
+    private string _systemCompressedSoundFonts = "0";
     private int _factsMidi = -1;
     private string? _factsSoundFont;
     private bool _factsReady;
@@ -30,6 +32,7 @@ public sealed class CatalogueScreen : DemoScreen
         foreach (ScreenInfo info in catalog.Screens)
             if (info.Name != DemoApp.CatalogueName) _cards.Add(info);
         _systemSoundFonts = Count(SystemSoundFonts, "*.sf2");
+        _systemCompressedSoundFonts = Count(SystemCompressedSoundFonts, "*.sf3");
     }
 
     /// <inheritdoc/>
@@ -48,6 +51,7 @@ public sealed class CatalogueScreen : DemoScreen
         _facts.Add("<b>" + midi.ToString(CultureInfo.InvariantCulture) + "</b> MIDI files in the app's resources");
         _facts.Add("<b>" + (RavoVedizeGlobal.SYNO_ListSoundFont?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + "</b> packaged SoundFonts");
         _facts.Add("<b>" + _systemSoundFonts + "</b> SoundFonts in " + SystemSoundFonts);
+        _facts.Add("<b>" + _systemCompressedSoundFonts + "</b> SF3 files in " + SystemCompressedSoundFonts);
     }
 
     /// <inheritdoc/>

@@ -325,6 +325,7 @@ public sealed class MidiPlayerScreen : DemoScreen
         _sb.Clear();
         _voices = string.Create(CultureInfo.InvariantCulture, $"Voices: {p.SYNO_StatVoiceCountActive} active, {p.SYNO_StatVoiceCountFree} free, {p.SYNO_StatVoicePlayed} played");
         _sb.Append(CultureInfo.InvariantCulture, $"DSP load {p.StatDspLoadAVG:0.0} %   ");
+        if (p.AudioFailureCount > 0) _sb.Append(CultureInfo.InvariantCulture, $"{p.AudioFailureCount} audio failures   ");
         // The driver SDL really opened, not the stream's nominal engine: that is what the user hears, or does not.
         string? driver = Sorvane.Binding.AudioBackend.OutputDriver(out bool fallback);
         string through = driver is null ? "" : driver + ", ";

@@ -47,6 +47,23 @@ public sealed class Sf3CommandTests : IDisposable
     }
 
     [Fact]
+    public void A_subset_of_an_sf3_keeps_its_samples_compressed_and_renders_the_same()
+    {
+        Assert.True(File.Exists(Sf3), Sf3 + " is installed by scripts/setup.sh");
+        string mid = Path.Combine(_dir, "prelude.mid"), subset = Path.Combine(_dir, "subset.sf3");
+        File.Copy(Path.Combine(Cli.Repo(), "src", "Sorvane.Demo", "Resources", "MidiDB", "Piano_Prelude.bytes"), mid);
+        var (code, _, err) = Cli.Run("sf2", "subset", Sf3, subset, "--for", mid);
+        Assert.True(code == 0, err);
+        SFData small = new SFLoad(subset, SFFile.SfSource.SF2).SfData;
+        Assert.All(small.Samples!, s => Assert.True(s.IsCompressed, s.Name));
+
+        string full = Path.Combine(_dir, "full.wav"), part = Path.Combine(_dir, "part.wav");
+        Assert.Equal(0, Cli.Run("render", mid, "--soundfont", Sf3, "--out", full).Code);
+        Assert.Equal(0, Cli.Run("render", mid, "--soundfont", subset, "--out", part).Code);
+        Assert.Equal(File.ReadAllBytes(full), File.ReadAllBytes(part));
+    }
+
+    [Fact]
     public void Convert_says_in_its_help_that_it_goes_one_way()
     {
         var (code, text, _) = Cli.Run("sf2", "convert", "--help");

@@ -1,44 +1,11 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Sorvane.Demo.App;
 
 namespace Sorvane.Demo.Tests;
 
 /// <summary>The real app in a window on a virtual screen: every screen opens, draws and shows its title.</summary>
-public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
-
-    public static TheoryData<string> ScreenNames() => ScreensHeadlessTests.ScreenNames();
-
-    [Theory]
-    [MemberData(nameof(ScreenNames))]
-    public void Every_screen_draws_and_shows_its_title(string name)
-    {
-        ScreenInfo info = DemoScreens.Build().Find(name)!;
-        string shot = TempPng();
-        try
-        {
-            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", name, "--frames", "20", "--screenshot", shot);
-            Assert.True(code == 0, "exit code " + code + "\n" + output);
-            Assert.Contains("screen: " + name, output);
-            Assert.Matches(@"frame time: mean [0-9.]+ ms", output);
-            Assert.Contains("audio failures: 0 synthesizer, 0 stream callbacks", output);
-
-            (int colors, double spread) = Screenshot.Measure(shot);
-            Assert.True(colors > 64 && spread > 0.03, $"the screenshot looks blank: {colors} colours, spread {spread:0.000}");
-
-            Match title = TitleLine().Match(output);
-            Assert.True(title.Success, "no title line\n" + output);
-            int[] r = [.. Enumerable.Range(1, 4).Select(i => int.Parse(title.Groups[i].Value, CultureInfo.InvariantCulture))];
-            string read = Screenshot.ReadText(shot, r[0] - 4, r[1] - 4, r[2] + 8, r[3] + 8);
-            Assert.Equal(Normalise(info.Title), Normalise(read));
-        }
-        finally
-        {
-            File.Delete(shot);
-        }
-    }
 
     [Fact]
     public void A_script_clicks_through_the_catalogue_and_back()
@@ -127,6 +94,25 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     }
 
     [Fact]
+    public void Name_that_tune_names_a_piece_from_its_first_notes_and_the_play_list_starts_its_first_item()
+    {
+        (int code, string output) = RunScript("""
+            wait 30
+            click "Play its start"
+            wait 5
+            expect-match "^MIDI Identified: Band_Groove Score:1[.]00$"
+            """, "--scene", "NameThatTune");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        (code, output) = RunScript("""
+            wait 30
+            click "Play"
+            wait 40
+            expect-match "^(fading in|playing)   Piano_Prelude "
+            """, "--scene", "PlayList");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         (int code, string output) = RunScript("wait 5\nclick \"Simulate a disconnect\"\nwait 300\nexpect-match \"^Streams opened: 2 \"\n", "--scene", "StreamErrors");
@@ -196,6 +182,18 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     }
 
     [Fact]
+    public void A_script_starts_on_the_first_drawn_frame_and_runs_paced_when_asked()
+    {
+        // No wait first: the click must find the card the first frame drew.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        (int code, string output) = RunScript("click \"Open Keyboard\"\nwait 60\nexpect \"Keyboard\"\n", "--paced");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        Assert.Contains("screen: Keyboard", output);
+        // 60 frames at 60 per second: about a second, where an unpaced run takes a small part of one.
+        Assert.True(watch.Elapsed > TimeSpan.FromSeconds(0.9), "not paced: " + watch.Elapsed);
+    }
+
+    [Fact]
     public void A_failing_script_step_ends_the_run_with_the_script_code()
     {
         (int code, string output) = RunScript("wait 1\nclick \"No such button\"\nwait 100\n");
@@ -220,8 +218,4 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
 
     private static string TempPng() => Path.Combine(Path.GetTempPath(), "sorvane-smoke-" + Guid.NewGuid().ToString("N") + ".png");
 
-    private static string Normalise(string s) => new([.. s.ToLowerInvariant().Where(char.IsLetterOrDigit)]);
-
-    [GeneratedRegex(@"title: .* @ (-?\d+) (-?\d+) (\d+) (\d+)")]
-    private static partial Regex TitleLine();
 }

@@ -39,6 +39,7 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
     private bool _titleReported;
     private long _reportAtFrame = 1;
     private double _startedAt;
+    private long _drawnFrames;
 
     /// <summary>An app over <paramref name="catalog"/> run with <paramref name="options"/>.</summary>
     public DemoApp(DemoOptions options, ScreenCatalog catalog, SmokeScript? script)
@@ -101,11 +102,16 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
     }
 
     /// <inheritdoc/>
-    public override void PrepareInput(InputState input) => _script?.Advance(input, this);
+    /// <remarks>The script starts once a frame has been drawn: its first click then finds what the screen shows.</remarks>
+    public override void PrepareInput(InputState input)
+    {
+        if (_drawnFrames > 0) _script?.Advance(input, this);
+    }
 
     /// <inheritdoc/>
     public override void FrameRendered()
     {
+        _drawnFrames++;
         DesktopHost host = Host;
         ScreenInfo? current = _shell.Current;
         if ((_options.Smoke || _options.PrintControls) && !_titleReported && current is not null && host.Frame >= _reportAtFrame)

@@ -85,7 +85,7 @@ internal sealed class SoundFontPicker
         if (gui.Button("Rescan", 90)) Refresh();
         gui.EndHorizontal();
         gui.BeginHorizontal();
-        _path = gui.TextField(_path, width - 110, "Path of an .sf2 file, e.g. /usr/share/sounds/sf2/FluidR3_GM.sf2");
+        _path = gui.TextField(_path, width - 110, "Path of an .sf2 or .sf3 file, e.g. /usr/share/sounds/sf3/FluidR3Mono_GM.sf3");
         if (gui.Button("Load SF2", 90) && _path.Trim().Length > 0) _problem = LoadLive(_path.Trim());
         gui.EndHorizontal();
         gui.Label(_status, new GuiStyle(FontSize: 15, TextColor: App.DemoTheme.Theme.TextDim));

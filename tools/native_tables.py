@@ -38,9 +38,19 @@ LIBRARIES = [
         "export": "OBOE_API",
         "structs": {},
     },
+    {
+        "header": "native/zezevuredove/include/zezevuredove.h",
+        "namespace": "Sorvane.Players",
+        "table": "ZezeVuredoveFunctions",
+        "table_file": "src/Sorvane/players/ZezeVuredoveFunctions.Table.cs",
+        "twin": None,
+        "twin_file": None,
+        "export": "ZV_API",
+        "structs": {},
+    },
 ]
 
-SCALARS = {"char": "byte", "int32_t": "int", "int64_t": "long", "intptr_t": "nint", "double": "double", "float": "float", "void": "void"}
+SCALARS = {"char": "byte", "int32_t": "int", "int64_t": "long", "uint64_t": "ulong", "intptr_t": "nint", "double": "double", "float": "float", "void": "void"}
 
 def functions(header_text, export):
     """Yields (name, return C type, [(C type, parameter name)]) for every exported function, in header order."""

@@ -24,7 +24,7 @@ internal static class NativeLoader
     public static OboeFunctions? TryLoad(string? path, out string? problem)
     {
         var tried = new List<string>();
-        foreach (string candidate in path is null ? Candidates() : [Expand(path)])
+        foreach (string candidate in path is null ? Candidates(FileName, PathVariable) : [Expand(path, FileName)])
         {
             tried.Add(candidate);
             if (!File.Exists(candidate) || !NativeLibrary.TryLoad(candidate, out nint library)) continue;
@@ -52,23 +52,51 @@ internal static class NativeLoader
         return null;
     }
 
-    private static string Expand(string path) => Directory.Exists(path) ? Path.Combine(path, FileName) : path;
-
-    private static IEnumerable<string> Candidates()
+    /// <summary>
+    /// Loads another native library of the toolkit by the same rules: the file <paramref name="variable"/> names (or the
+    /// folder it names), else beside the program, the toolkit's assembly, or in a development tree's build/native; last
+    /// the system's search for <paramref name="systemName"/>.
+    /// </summary>
+    /// <returns>The library's handle, or 0 with the reason in <paramref name="problem"/>.</returns>
+    public static nint LoadLibrary(string fileName, string variable, string systemName, out string? problem)
     {
-        string? fromEnvironment = Environment.GetEnvironmentVariable(PathVariable);
+        var tried = new List<string>();
+        bool fromVariable = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable));
+        foreach (string candidate in Candidates(fileName, variable))
+        {
+            tried.Add(candidate);
+            if (File.Exists(candidate) && NativeLibrary.TryLoad(candidate, out nint library))
+            {
+                problem = null;
+                return library;
+            }
+        }
+        if (!fromVariable && NativeLibrary.TryLoad(systemName, typeof(NativeLoader).Assembly, DllImportSearchPath.SafeDirectories, out nint system))
+        {
+            problem = null;
+            return system;
+        }
+        problem = "not found in " + string.Join(", ", tried);
+        return 0;
+    }
+
+    private static string Expand(string path, string fileName) => Directory.Exists(path) ? Path.Combine(path, fileName) : path;
+
+    private static IEnumerable<string> Candidates(string fileName, string variable)
+    {
+        string? fromEnvironment = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrEmpty(fromEnvironment))
         {
-            yield return Expand(fromEnvironment);
+            yield return Expand(fromEnvironment, fileName);
             yield break;
         }
-        yield return Path.Combine(AppContext.BaseDirectory, FileName);
+        yield return Path.Combine(AppContext.BaseDirectory, fileName);
         string? assemblyDir = Path.GetDirectoryName(typeof(NativeLoader).Assembly.Location);
-        if (!string.IsNullOrEmpty(assemblyDir)) yield return Path.Combine(assemblyDir, FileName);
+        if (!string.IsNullOrEmpty(assemblyDir)) yield return Path.Combine(assemblyDir, fileName);
         // A development tree: the build output of scripts/build-native.sh above the running program.
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string inTree = Path.Combine(dir.FullName, "build", "native", FileName);
+            string inTree = Path.Combine(dir.FullName, "build", "native", fileName);
             if (File.Exists(inTree)) yield return inTree;
         }
     }

@@ -17,6 +17,7 @@ public partial class NativeTableTests
     {
         { "oboetarvo.h", "O_API", typeof(OboeFunctions) },
         { "oboetarvo_clip.h", "OBOE_API", typeof(ClipFunctions) },
+        { "zezevuredove.h", "ZV_API", typeof(Sorvane.Players.ZezeVuredoveFunctions) },
     };
 
     public static TheoryData<string, string, Type> Twins => new()
@@ -68,7 +69,7 @@ public partial class NativeTableTests
     }
 
     private static List<(string Name, string Return, string[] Params)> Exported(string header, string export) =>
-        ParseHeader(File.ReadAllText(RepoPaths.Of("native", "oboetarvo", "include", header)), export);
+        ParseHeader(File.ReadAllText(RepoPaths.Of("native", header.StartsWith("zezevuredove", StringComparison.Ordinal) ? "zezevuredove" : "oboetarvo", "include", header)), export);
 
     // "name(i32, ptr) -> void": what the call passes, by size and kind.
     private static string Signature(string ret, string[] ps) => "(" + string.Join(", ", ps.Select(CKind)) + ") -> " + CKind(ret);
@@ -83,7 +84,7 @@ public partial class NativeTableTests
         {
             "int32_t" => "i32",
             "char" => "i8",
-            "int64_t" => "i64",
+            "int64_t" or "uint64_t" => "i64",
             "double" => "f64",
             "float" => "f32",
             "void" => "void",
@@ -95,7 +96,7 @@ public partial class NativeTableTests
     {
         if (t.IsPointer || t.IsFunctionPointer || t == typeof(nint) || t == typeof(nuint)) return "ptr";
         if (t == typeof(int)) return "i32";
-        if (t == typeof(long)) return "i64";
+        if (t == typeof(long) || t == typeof(ulong)) return "i64";
         if (t == typeof(double)) return "f64";
         if (t == typeof(float)) return "f32";
         if (t == typeof(void)) return "void";

@@ -69,6 +69,7 @@ internal sealed class PlayerRig : IDisposable
         Player.SYNO_ModeStopVoice = ModeStopPlay.StopWhenAllVoicesEnded;
         Player.SYNO_AutoCleanVoiceLimit = 256;
         Player.SYNO_AutoCleanVoiceTime = 60000;
+        Player.RenderThreads = options.Threads;
         Player.OnEventEndPlayMidi += (_, reason) => EndReason = reason;
     }
 

@@ -25,12 +25,30 @@ fi
 
 shot="$root/build/demo-screenshot.png"
 mkdir -p "$root/build"
-echo "demo: no display found; running on a virtual screen (Xvfb): the MIDI player plays a demo file for 6 seconds"
+# Without a display the run must end by itself and leave something to look at: what the options leave open is filled in.
+args=("$@")
+has() { local a; for a in "${args[@]}"; do [[ "$a" == "$1" ]] && return 0; done; return 1; }
+if ((${#args[@]} == 0)); then
+    args=(--scene MidiPlayer --autoplay)
+    what="the MIDI player plays a demo MIDI file"
+else
+    what="Sorvane.Demo ${*}"
+fi
+if ! has --frames && ! has --seconds && ! has --script; then
+    args+=(--seconds 6)
+    what+=" for 6 seconds"
+fi
+if has --screenshot; then
+    shot=""
+else
+    args+=(--screenshot "$shot")
+fi
+echo "demo: no display found; running on a virtual screen (Xvfb): $what${shot:+, then saving what it showed in $shot}"
 set +e
-scripts/xvfb-run.sh dotnet "$app" --scene MidiPlayer --autoplay --seconds 6 --screenshot "$shot" "$@"
+scripts/xvfb-run.sh dotnet "$app" "${args[@]}"
 status=$?
 set -e
-if ((status == 0)); then
+if ((status == 0)) && [[ -n "$shot" ]]; then
     echo "demo: what the window showed is in $shot"
 fi
 exit "$status"

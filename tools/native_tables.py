@@ -39,6 +39,16 @@ LIBRARIES = [
         "structs": {},
     },
     {
+        "header": "native/dllhost/include/dllhost.h",
+        "namespace": "Sorvane.Platform",
+        "table": "DllHostFunctions",
+        "table_file": "src/Sorvane/platform/DllHostFunctions.Table.cs",
+        "twin": None,
+        "twin_file": None,
+        "export": "DLLHOST_API",
+        "structs": {"DH_FactoryInfo": "PFactoryInfo", "DH_ClassInfo": "PClassInfo"},
+    },
+    {
         "header": "native/zezevuredove/include/zezevuredove.h",
         "namespace": "Sorvane.Players",
         "table": "ZezeVuredoveFunctions",
@@ -50,7 +60,7 @@ LIBRARIES = [
     },
 ]
 
-SCALARS = {"char": "byte", "int32_t": "int", "int64_t": "long", "uint64_t": "ulong", "intptr_t": "nint", "double": "double", "float": "float", "void": "void"}
+SCALARS = {"char": "byte", "uint16_t": "ushort", "int32_t": "int", "int64_t": "long", "uint64_t": "ulong", "intptr_t": "nint", "double": "double", "float": "float", "void": "void"}
 
 def functions(header_text, export):
     """Yields (name, return C type, [(C type, parameter name)]) for every exported function, in header order."""

@@ -20,6 +20,12 @@ public static class DemoScreens
         .Add(new ScreenInfo("Keyboard", "Keyboard", "Music",
             "A piano played live with the mouse, touch or the computer keyboard: presets, pitch wheel, modulation, sustain and chords.",
             typeof(KeyboardScreen)))
+        .Add(new ScreenInfo("PlayList", "Play list", "Music",
+            "A play list of MIDI files: each piece hands over to the next with a cross-fade, optionally on a bar line of the music.",
+            typeof(PlayListScreen)))
+        .Add(new ScreenInfo("NameThatTune", "Name that tune", "Music",
+            "Play the first notes of a piece on the keyboard and the footprint finder names the MIDI file that begins with them.",
+            typeof(NameThatTuneScreen)))
         .Add(new ScreenInfo("StreamWorkflow", "Stream workflow", "Audio streams",
             "A looping clip through a mixer and a low-pass filter on a low-latency output stream, and a loop-back recording of the microphone.",
             typeof(StreamWorkflowScreen)))

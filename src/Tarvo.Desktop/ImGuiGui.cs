@@ -21,12 +21,15 @@ public sealed class ImGuiGui : Gui.Gui
     private readonly Dictionary<uint, Vector2> _scrollReturned = [];
     private readonly Dictionary<string, List<RichTextRun>> _richCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GuiRect> _widgetRects = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, SliderLabel> _sliderTexts = [];
     private GuiTheme _appliedTheme;
     private Vector2 _screen;
     private bool _inPass;
     private bool _pointerOverPanel;
     private bool _warnedUnbalanced;
     private int _fields;
+
+    private readonly record struct SliderLabel(float Value, float Min, float Max, string Format, float FontSize, string Text, float Width);
 
     private enum FrameKind { Root, Horizontal, Vertical, Scroll, Area, Panel }
 
@@ -225,7 +228,10 @@ public sealed class ImGuiGui : Gui.Gui
     }
 
     /// <inheritdoc/>
-    public override string TextField(string text, float width = 0)
+    public override string TextField(string text, float width = 0) => TextField(text, width, null);
+
+    /// <inheritdoc/>
+    public override string TextField(string text, float width, string? hint)
     {
         BeforeItem();
         bool scaled = PushScale();
@@ -233,7 +239,8 @@ public sealed class ImGuiGui : Gui.Gui
         PushId("\u0001field");
         ImGui.SetNextItemWidth(ItemWidth(width, 260));
         string value = text ?? "";
-        ImGui.InputText("##f", ref value, 2048);
+        if (string.IsNullOrEmpty(hint)) ImGui.InputText("##f", ref value, 2048);
+        else ImGui.InputTextWithHint("##f", hint, ref value, 2048);
         PopId();
         // Text fields have no caption: scripts reach them as "field#0", "field#1", ... in drawing order.
         if (RecordWidgetRects) Record("field#" + index.ToString(CultureInfo.InvariantCulture));
@@ -257,16 +264,86 @@ public sealed class ImGuiGui : Gui.Gui
     }
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// The value is written beside the track, not on it, so the grab never covers it: the track takes what is left of
+    /// <paramref name="width"/> after the widest text the range can give.
+    /// </remarks>
     public override float Slider(float value, float min, float max, float width = 0, string? format = null)
     {
         BeforeItem();
         bool scaled = PushScale();
         PushId("\u0001slider");
-        ImGui.SetNextItemWidth(ItemWidth(width, 220));
-        ImGui.SliderFloat("##s", ref value, min, max, format ?? "%.2f");
+        string fmt = format ?? "%.2f";
+        float total = ItemWidth(width, 220);
+        if (fmt.Length == 0)
+        {
+            ImGui.SetNextItemWidth(total);
+            ImGui.SliderFloat("##s", ref value, min, max, "");
+        }
+        else
+        {
+            // The text and the room it takes are kept per slider and made again only when the value or range moves.
+            uint id = ImGui.GetID("##s");
+            float fontSize = ImGui.GetFontSize();
+            if (!_sliderTexts.TryGetValue(id, out SliderLabel label) || label.Min != min || label.Max != max
+                || !ReferenceEquals(label.Format, fmt) || label.FontSize != fontSize)
+            {
+                float room = MathF.Max(ImGui.CalcTextSize(SliderText(fmt, min)).X, ImGui.CalcTextSize(SliderText(fmt, max)).X);
+                label = new SliderLabel(float.NaN, min, max, fmt, fontSize, "", room);
+                if (_sliderTexts.Count > 512) _sliderTexts.Clear();
+            }
+            float spacing = ImGui.GetStyle().ItemInnerSpacing.X;
+            ImGui.SetNextItemWidth(MathF.Max(24 * Scale, total - label.Width - spacing));
+            ImGui.SliderFloat("##s", ref value, min, max, "");
+            if (label.Value != value) label = label with { Value = value, Text = SliderText(fmt, value) };
+            _sliderTexts[id] = label;
+            ImGui.SameLine(0, spacing);
+            ImGui.AlignTextToFramePadding();
+            ImGui.TextUnformatted(label.Text);
+        }
         PopId();
         PopScale(scaled);
         return value;
+    }
+
+    /// <summary>A value in a slider's printf-style format ("x %.2f", "%.0f deg"): only "%.Nf", "%d" and "%%" are read.</summary>
+    internal static string SliderText(string format, float value)
+    {
+        var sb = new System.Text.StringBuilder(format.Length + 8);
+        for (int i = 0; i < format.Length; i++)
+        {
+            char c = format[i];
+            if (c != '%' || i + 1 >= format.Length)
+            {
+                sb.Append(c);
+                continue;
+            }
+            if (format[i + 1] == '%')
+            {
+                sb.Append('%');
+                i++;
+                continue;
+            }
+            int j = i + 1, decimals = -1;
+            if (j < format.Length && format[j] == '.')
+            {
+                int k = j + 1;
+                while (k < format.Length && char.IsAsciiDigit(format[k])) k++;
+                decimals = k > j + 1 ? int.Parse(format.AsSpan(j + 1, k - j - 1), CultureInfo.InvariantCulture) : 0;
+                j = k;
+            }
+            if (j < format.Length && (format[j] == 'f' || format[j] == 'd' || format[j] == 'g'))
+            {
+                string pattern = format[j] == 'd' ? "0" : decimals >= 0 ? "F" + Math.Min(decimals, 9).ToString(CultureInfo.InvariantCulture) : "F6";
+                sb.Append((format[j] == 'd' ? MathF.Round(value) : value).ToString(pattern, CultureInfo.InvariantCulture));
+                i = j;
+                continue;
+            }
+            sb.Append(c);
+        }
+        // "-0" reads as 0.
+        string text = sb.ToString();
+        return text.StartsWith('-') && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v == 0 ? text[1..] : text;
     }
 
     /// <inheritdoc/>
@@ -585,6 +662,11 @@ public sealed class ImGuiGui : Gui.Gui
     {
         if (!RecordWidgetRects) return;
         Vector2 min = ImGui.GetItemRectMin(), max = ImGui.GetItemRectMax();
+        // Only what can be seen and clicked: the part inside the clip of its area (a card scrolled out of view is not there).
+        ImDrawListPtr draw = ImGui.GetWindowDrawList();
+        min = Vector2.Max(min, draw.GetClipRectMin());
+        max = Vector2.Min(max, draw.GetClipRectMax());
+        if (max.X - min.X < 1 || max.Y - min.Y < 1) return;
         _widgetRects.TryAdd(RichText.Strip(text), new GuiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
     }
 

@@ -188,6 +188,20 @@ public sealed class ImGuiRenderer : IDisposable
         ImGui.DestroyContext(_context);
     }
 
+    /// <summary>
+    /// The characters the fonts carry: Latin with its supplement, and the punctuation, arrows and shapes the screens
+    /// use (dashes, ellipsis, bullet, triangles). Kept for the life of the process: the atlas reads it when it builds.
+    /// </summary>
+    private static readonly unsafe nint GlyphRanges = MakeGlyphRanges();
+
+    private static unsafe nint MakeGlyphRanges()
+    {
+        ushort[] ranges = [0x0020, 0x024F, 0x2010, 0x2044, 0x2190, 0x2199, 0x25A0, 0x25CF, 0x2713, 0x2717, 0];
+        var p = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(ranges.Length * sizeof(ushort)));
+        for (int i = 0; i < ranges.Length; i++) p[i] = ranges[i];
+        return (nint)p;
+    }
+
     private ImFontPtr[] LoadFaces(ImGuiIOPtr io, string? path, float[] sizes)
     {
         var faces = new ImFontPtr[sizes.Length];
@@ -195,7 +209,10 @@ public sealed class ImGuiRenderer : IDisposable
         {
             if (path is not null)
             {
-                faces[i] = io.Fonts.AddFontFromFileTTF(path, MathF.Round(sizes[i] * _rasterScale));
+                unsafe
+                {
+                    faces[i] = io.Fonts.AddFontFromFileTTF(path, MathF.Round(sizes[i] * _rasterScale), null, GlyphRanges);
+                }
             }
             else
             {

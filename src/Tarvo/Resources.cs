@@ -15,7 +15,7 @@ namespace Tarvo;
 public static class Resources
 {
     private static readonly string[] TextExtensions = [".txt", ".xml", ".json", ".csv", ".bytes"];
-    private static readonly string[] BytesExtensions = [".bytes", ".mid", ".midi", ".sf2", ".bin"];
+    private static readonly string[] BytesExtensions = [".bytes", ".mid", ".midi", ".sf2", ".sf3", ".bin"];
     private static readonly string[] AudioExtensions = [".wav", ".wave"];
     private static string? _root;
 

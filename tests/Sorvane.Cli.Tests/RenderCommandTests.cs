@@ -42,23 +42,7 @@ public sealed class RenderCommandTests : IDisposable
         return path;
     }
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        TextWriter outBefore = Console.Out, errBefore = Console.Error;
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            return (Program.Main(args), o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(outBefore);
-            Console.SetError(errBefore);
-        }
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => Cli.Run(args);
 
     [Theory]
     [InlineData(false)]
@@ -73,6 +57,7 @@ public sealed class RenderCommandTests : IDisposable
             string[] args = pcm16 ? ["render", midi, "--soundfont", Sf2, "--out", wav, "--pcm16"] : ["render", midi, "--soundfont", Sf2, "--out", wav];
             var (code, text, err) = Run(args);
             Assert.True(code == 0, err);
+            Assert.DoesNotContain("failures while rendering", err, StringComparison.Ordinal);
             string last = text.TrimEnd().Split('\n')[^1];
             Assert.Matches(@"^rendered \d+\.\d{3} s in \d+\.\d{3} s wall, \d+\.\dx real time -> ", last);
             outputs.Add(File.ReadAllBytes(wav));

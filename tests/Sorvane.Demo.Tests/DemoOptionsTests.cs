@@ -18,6 +18,7 @@ public class DemoOptionsTests
         Assert.True(paced.Smoke);
         Assert.False(paced.Unpaced);
         Assert.False(DemoOptions.Parse([], out _)!.Smoke);
+        Assert.False(DemoOptions.Parse(["--script", "s.txt", "--paced"], out _)!.Unpaced);
     }
 
     [Theory]
@@ -29,11 +30,25 @@ public class DemoOptionsTests
     [InlineData("--scene")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--size", "100x100")]
+    [InlineData("--size", "959x600")]
+    [InlineData("--size", "1280x599")]
     [InlineData("--size", "1280")]
     [InlineData("--bogus")]
     public void Rejects_bad_arguments_with_a_reason(params string[] args)
     {
         Assert.Null(DemoOptions.Parse(args, out string? error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void The_help_gives_the_script_steps_with_an_example()
+    {
+        Assert.Contains("script steps", DemoOptions.Usage, StringComparison.Ordinal);
+        Assert.Contains("example (Sorvane.Demo --paced --script play.txt):", DemoOptions.Usage, StringComparison.Ordinal);
+        Assert.Contains("--paced", DemoOptions.Usage, StringComparison.Ordinal);
+        // The example is a script the app reads.
+        string example = DemoOptions.Usage.Split("example (Sorvane.Demo --paced --script play.txt):\n")[1].Split("\nexit codes")[0];
+        Assert.NotNull(SmokeScript.Parse(example.Replace("\n  ", "\n", StringComparison.Ordinal).Trim(), out string? error));
+        Assert.Null(error);
     }
 }

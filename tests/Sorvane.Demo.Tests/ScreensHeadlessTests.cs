@@ -52,7 +52,7 @@ public class ScreensHeadlessTests
         using Shelled app = Shelled.Start();
         app.Shell.SwitchScene(DemoApp.CatalogueName);
         app.Frame();
-        string[] cards = [.. app.Gui.Texts("button")];
+        string[] cards = [.. app.Gui.Texts("button").Where(t => t.StartsWith("Open ", StringComparison.Ordinal))];
         Assert.Equal(DemoScreens.Build().Screens.Count - 1, cards.Length);
 
         app.Gui.Press("Open Touch scene");

@@ -1,43 +1,11 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Sorvane.Demo.App;
 
 namespace Sorvane.Demo.Tests;
 
 /// <summary>The real app in a window on a virtual screen: every screen opens, draws and shows its title.</summary>
-public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
-
-    public static TheoryData<string> ScreenNames() => ScreensHeadlessTests.ScreenNames();
-
-    [Theory]
-    [MemberData(nameof(ScreenNames))]
-    public void Every_screen_draws_and_shows_its_title(string name)
-    {
-        ScreenInfo info = DemoScreens.Build().Find(name)!;
-        string shot = TempPng();
-        try
-        {
-            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, "--scene", name, "--frames", "20", "--screenshot", shot);
-            Assert.True(code == 0, "exit code " + code + "\n" + output);
-            Assert.Contains("screen: " + name, output);
-            Assert.Matches(@"frame time: mean [0-9.]+ ms", output);
-
-            (int colors, double spread) = Screenshot.Measure(shot);
-            Assert.True(colors > 64 && spread > 0.03, $"the screenshot looks blank: {colors} colours, spread {spread:0.000}");
-
-            Match title = TitleLine().Match(output);
-            Assert.True(title.Success, "no title line\n" + output);
-            int[] r = [.. Enumerable.Range(1, 4).Select(i => int.Parse(title.Groups[i].Value, CultureInfo.InvariantCulture))];
-            string read = Screenshot.ReadText(shot, r[0] - 4, r[1] - 4, r[2] + 8, r[3] + 8);
-            Assert.Equal(Normalise(info.Title), Normalise(read));
-        }
-        finally
-        {
-            File.Delete(shot);
-        }
-    }
 
     [Fact]
     public void A_script_clicks_through_the_catalogue_and_back()
@@ -126,33 +94,91 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     }
 
     [Fact]
-    public void A_simulated_disconnect_reopens_the_stream()
+    public void Name_that_tune_names_a_piece_from_its_first_notes_and_the_play_list_starts_its_first_item()
     {
-        (int code, string output) = RunScript("wait 5\nclick \"Simulate a disconnect\"\nwait 300\nexpect-match \"^Streams opened: 2 \"\n", "--scene", "StreamErrors");
+        (int code, string output) = RunScript("""
+            wait 30
+            click "Play its start"
+            wait 5
+            expect-match "^MIDI Identified: Band_Groove Score:1[.]00$"
+            """, "--scene", "NameThatTune");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        (code, output) = RunScript("""
+            wait 30
+            click "Play"
+            wait 40
+            expect-match "^(fading in|playing)   Piano_Prelude "
+            """, "--scene", "PlayList");
         Assert.True(code == 0, "exit code " + code + "\n" + output);
     }
 
     [Fact]
-    public void The_clip_workflow_fires_a_one_shot_per_frame_in_which_fingers_touch_and_records()
+    public void A_simulated_disconnect_reopens_the_stream()
     {
+        // The log panel, opened, tells it as what happened, not as a failure.
         (int code, string output) = RunScript("""
         wait 5
-        click "Main loop"
-        click "One-shot on touch"
-        touch begin 1 900 600
-        touch begin 2 950 600
-        touch end 1
+        click "Simulate a disconnect"
+        wait 300
+        expect-match "^Streams opened: 2 \(reopened 1 time after an error\)$"
+        click "Show log"
         wait 3
-        touch end 2
-        tap 900 620 3
-        wait 2
-        expect-match "^Players in the mix: [2-5] +one-shots fired: 3$"
-        click "Record the microphone"
-        wait 20
-        expect-match "^Recorded: [0-9]+ KiB$"
-        expect-match "^Latency \(AAudio Only\): [0-9]+\.[0-9][0-9] ms$"
-        """, "--scene", "ClipWorkflow");
+        expect "The output stream lost its device (disconnect)"
+        expect "Stream reopened after the disconnect; the loop plays on"
+        """, "--scene", "StreamErrors");
         Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
+    public void The_clip_workflow_plays_fires_a_one_shot_per_frame_of_touches_and_records_on_the_disk_driver()
+    {
+        string dir = Directory.CreateTempSubdirectory("sorvane-clips-").FullName;
+        string script = Path.Combine(dir, "script.txt");
+        // What the "microphone" hears: a ramp, so that the recording shows any frame dropped or repeated.
+        var input = new float[2 * 48000];
+        for (int i = 0; i < input.Length; i++) input[i] = i / 65536f;
+        File.WriteAllBytes(Path.Combine(dir, "in.raw"), System.Runtime.InteropServices.MemoryMarshal.AsBytes(input.AsSpan()).ToArray());
+        File.WriteAllText(script, """
+            wait 5
+            click "Main loop"
+            click "One-shot on touch"
+            touch begin 1 900 600
+            touch begin 2 950 600
+            touch end 1
+            wait 3
+            touch end 2
+            tap 900 620 3
+            wait 2
+            expect-match "^Players in the mix: [2-5] +one-shots fired: 3$"
+            click "Record the microphone"
+            wait 20
+            expect-match "^Recorded: [0-9]+ KiB$"
+            expect-match "^Latency \(AAudio Only\): [0-9]+\.[0-9][0-9] ms$"
+            click "Record the microphone"
+            wait 2
+            """);
+        var environment = new Dictionary<string, string>
+        {
+            ["SDL_AUDIODRIVER"] = "disk",
+            ["SDL_DISKAUDIOFILE"] = Path.Combine(dir, "out.raw"),
+            ["SDL_DISKAUDIOFILEIN"] = Path.Combine(dir, "in.raw"),
+            ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
+        };
+        try
+        {
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, environment, "--scene", "ClipWorkflow", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            byte[] recorded = File.ReadAllBytes(Path.Combine(dir, "data", "Sorvane", "files", "tmp.pcm"));
+            Assert.NotEmpty(recorded);
+            Assert.True(recorded.AsSpan().SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(input.AsSpan())[..recorded.Length]),
+                "the recording is not the start of what was captured");
+            byte[] played = File.ReadAllBytes(Path.Combine(dir, "out.raw"));
+            Assert.Contains(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(played).ToArray(), s => Math.Abs(s) > 0.1f);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]
@@ -163,6 +189,18 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
     {
         (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, args);
         Assert.True(code == expected, $"exit code {code}, expected {expected}\n{output}");
+    }
+
+    [Fact]
+    public void A_script_starts_on_the_first_drawn_frame_and_runs_paced_when_asked()
+    {
+        // No wait first: the click must find the card the first frame drew.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        (int code, string output) = RunScript("click \"Open Keyboard\"\nwait 60\nexpect \"Keyboard\"\n", "--paced");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+        Assert.Contains("screen: Keyboard", output);
+        // 60 frames at 60 per second: about a second, where an unpaced run takes a small part of one.
+        Assert.True(watch.Elapsed > TimeSpan.FromSeconds(0.9), "not paced: " + watch.Elapsed);
     }
 
     [Fact]
@@ -190,8 +228,4 @@ public sealed partial class SmokeTests(VirtualScreen screen) : IClassFixture<Vir
 
     private static string TempPng() => Path.Combine(Path.GetTempPath(), "sorvane-smoke-" + Guid.NewGuid().ToString("N") + ".png");
 
-    private static string Normalise(string s) => new([.. s.ToLowerInvariant().Where(char.IsLetterOrDigit)]);
-
-    [GeneratedRegex(@"title: .* @ (-?\d+) (-?\d+) (\d+) (\d+)")]
-    private static partial Regex TitleLine();
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using Sorvane.Midi;
+using Sorvane.Players;
 using Sorvane.SoundFont;
 
 namespace Sorvane.Tests;
@@ -35,6 +36,10 @@ public class LayerOrderTests
             "an event carries its own generator changes for the voices it starts, in the SoundFont's generator vocabulary"),
         ("Sorvane.Midi", typeof(fluid_gen_type), "the generator numbers of an event's generator changes"),
         ("Sorvane.Midi", typeof(fluid_gen_info), "an event's generator change is mapped onto the generator's range"),
+        ("Sorvane.Midi", typeof(Sorvane.Players.MidiFilePlayer),
+            "the footprint finder loads the MIDI resources it packs through a file player of its own"),
+        ("Sorvane.Midi", typeof(MidiFilePlayer),
+            "the footprint finder is a scene component that owns a file player, whose MIDI files it fingerprints"),
     ];
 
     private static readonly Assembly Toolkit = typeof(SYNOEvent).Assembly;

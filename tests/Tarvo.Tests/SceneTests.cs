@@ -83,6 +83,6 @@ public sealed class SceneTests : IDisposable
         Assert.True(_host.LoadScene("broken"));
 
         Assert.NotNull(GameObject.Find("Made"));
-        Assert.Single(Journal.Logged(LogLevel.Exception));
+        Assert.Equal("InvalidOperationException: builder failed", Assert.Single(Journal.Logged(LogLevel.Exception)).Message);
     }
 }

@@ -8,10 +8,15 @@
 
 static pthread_mutex_t deviceLock = PTHREAD_MUTEX_INITIALIZER;
 static int openDevices;
+/* The driver of the last device opened and whether it was the fallback; kept after the close for reports. */
+static char lastDriver[64];
+static int lastFallback = -1;
+static int fallingBack;
 
 static void say_fallback(const char *what)
 {
     fprintf(stderr, "oboetarvo: %s; using the dummy audio driver\n", what);
+    fallingBack = 1;
 }
 
 /* Starts SDL's audio with the driver its environment names; the dummy driver when that fails. */
@@ -41,6 +46,7 @@ static SDL_AudioDeviceID open_device(O_AudioStream *s, const ot_props *g, SDL_Au
 int32_t ot_device_open(O_AudioStream *s, const ot_props *granted)
 {
     pthread_mutex_lock(&deviceLock);
+    if (openDevices == 0) fallingBack = 0;
     if (openDevices == 0 && init_audio() != 0) {
         fprintf(stderr, "oboetarvo: no audio driver starts (%s)\n", SDL_GetError());
         pthread_mutex_unlock(&deviceLock);
@@ -67,8 +73,20 @@ int32_t ot_device_open(O_AudioStream *s, const ot_props *granted)
     }
     openDevices++;
     s->device = dev;
+    const char *driver = SDL_GetCurrentAudioDriver();
+    snprintf(lastDriver, sizeof lastDriver, "%s", driver ? driver : "");
+    lastFallback = fallingBack;
     pthread_mutex_unlock(&deviceLock);
     return O_OK;
+}
+
+int32_t O_AudioDriver_getName(char *buffer, int32_t capacity)
+{
+    pthread_mutex_lock(&deviceLock);
+    int32_t fallback = lastFallback;
+    if (buffer && capacity > 0) snprintf(buffer, (size_t)capacity, "%s", fallback < 0 ? "" : lastDriver);
+    pthread_mutex_unlock(&deviceLock);
+    return fallback;
 }
 
 void ot_device_pause(O_AudioStream *s, int pause)

@@ -11,6 +11,7 @@ internal static class CommandList
         [
             new Sf2InfoCommand(),
             new Sf2RoundtripCommand(),
+            new Sf2ConvertCommand(),
             new Sf2PackageCommand(),
             new Sf2MergeCommand(),
             new Sf2SubsetCommand(),

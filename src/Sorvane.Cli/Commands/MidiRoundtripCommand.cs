@@ -23,9 +23,11 @@ public sealed class MidiRoundtripCommand : CliCommand
     {
         ArgumentNullException.ThrowIfNull(parse);
         string input = parse.GetRequiredValue(_in), output = parse.GetRequiredValue(_out);
+        if (Tarvo.IO.UnixFile.SameFile(input, output)) return Fail($"{output}: is the input file; give another OUT");
         var load = MidiFiles.Load(input, out string reason);
         if (load is null) return Fail(reason);
-        var writer = new SYNOWriter(load.SYNO_DeltaTicksPerQuarterNote);
+        // An SMPTE file keeps its division: its ticks are written unchanged under the header it came with.
+        var writer = new SYNOWriter(load.SYNO_DeltaTicksPerQuarterNote) { TimeDivision = load.IsSmpte ? load.TimeDivision : 0 };
         bool ok = false;
         string? fault = MidiFiles.Quietly(() =>
         {
@@ -37,7 +39,12 @@ public sealed class MidiRoundtripCommand : CliCommand
             ok = writer.WriteToFile(output);
         });
         if (!ok) return Fail($"{output}: {(fault is null ? "not written" : Reasons.Text(fault))}");
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Wrote {0}: {1} events, {2} tracks", output, writer.CountEvent, writer.TrackCount));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Wrote {0}: {1} events, {2} tracks", output, writer.WrittenEvents, writer.TrackCount));
+        if (writer.NotWritten.Count > 0)
+        {
+            string what = string.Join(", ", writer.NotWritten.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Value + " " + k.Key));
+            Console.Error.WriteLine("sorvane: " + CommandPath + ": warning: not written, the writer holds no such events: " + what);
+        }
         return 0;
     }
 }

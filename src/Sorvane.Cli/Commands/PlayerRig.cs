@@ -2,6 +2,7 @@ using Sorvane.Players;
 using Sorvane.SoundFont;
 using Tarvo;
 using Tarvo.Hosting;
+using Tarvo.IO;
 using Tarvo.Logging;
 using Tarvo.Time;
 
@@ -40,6 +41,7 @@ internal sealed class PlayerRig : IDisposable
         Log.AddListener(_listener);
         // Downloads and caches of this run live in a folder of its own, removed at the end.
         _folders = Path.Combine(Path.GetTempPath(), "sorvane-cli-" + Guid.NewGuid().ToString("N"));
+        TemporaryFiles.AddFolder(_folders);
         Application.UseFolders(_folders);
         if (options.Resources is not null) Resources.Root = options.Resources;
         RavoVedizeGlobal.ResetState();
@@ -67,6 +69,7 @@ internal sealed class PlayerRig : IDisposable
         Player.SYNO_ModeStopVoice = ModeStopPlay.StopWhenAllVoicesEnded;
         Player.SYNO_AutoCleanVoiceLimit = 256;
         Player.SYNO_AutoCleanVoiceTime = 60000;
+        Player.RenderThreads = options.Threads;
         Player.OnEventEndPlayMidi += (_, reason) => EndReason = reason;
     }
 
@@ -117,6 +120,7 @@ internal sealed class PlayerRig : IDisposable
         {
             return (null, options.File + ": " + Reasons.Of(ex));
         }
+        if (MidiFileCheck.Division(options.File, midi) is { } refusal) return (null, refusal);
 
         var rig = new PlayerRig(options, clock, offline);
         try
@@ -160,7 +164,7 @@ internal sealed class PlayerRig : IDisposable
             return sf + ": is a folder, not an SF2 file";
         if (File.Exists(sf))
         {
-            if (!RavoVedizeGlobal.SYNO_LoadLiveSF("file://" + Path.GetFullPath(sf), restartPlayer: false, useCache: false, saveCache: false))
+            if (!RavoVedizeGlobal.SYNO_LoadLiveSF(Tarvo.Web.FileUrl.Of(sf), restartPlayer: false, useCache: false, saveCache: false))
                 return sf + ": " + SoundFontFault();
             // The load runs as a routine; frames that do not move the clock keep what follows independent of its length.
             var until = DateTime.UtcNow.AddMinutes(5);
@@ -178,7 +182,7 @@ internal sealed class PlayerRig : IDisposable
             int at = set?.SoundFonts.FindIndex(s => s.Name == sf) ?? -1;
             if (at < 0)
             {
-                bool looksLikePath = sf.Contains('/') || sf.Contains('\\') || sf.EndsWith(".sf2", StringComparison.OrdinalIgnoreCase);
+                bool looksLikePath = sf.Contains('/') || sf.Contains('\\') || sf.EndsWith(".sf2", StringComparison.OrdinalIgnoreCase) || sf.EndsWith(".sf3", StringComparison.OrdinalIgnoreCase);
                 return looksLikePath
                     ? sf + ": " + Reasons.FileNotFound
                     : sf + ": no such file, and no packaged SoundFont of that name in " + Resources.Root;
@@ -213,6 +217,7 @@ internal sealed class PlayerRig : IDisposable
             try { Directory.Delete(_folders, true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
+            TemporaryFiles.Release(_folders);
         }
     }
 }

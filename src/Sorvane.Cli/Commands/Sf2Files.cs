@@ -37,6 +37,21 @@ internal static class Sf2Files
         return null;
     }
 
+    /// <summary>How many samples of <paramref name="sf"/> are compressed (Ogg Vorbis, SF3).</summary>
+    public static int CompressedCount(SFData sf)
+    {
+        int n = 0;
+        foreach (HiSample? s in sf.Samples ?? [])
+        {
+            if (s is { IsCompressed: true })
+                n++;
+        }
+        return n;
+    }
+
+    /// <summary>The bytes of sample data the file holds: the compressed streams of an SF3, the points of an SF2.</summary>
+    public static long FileSampleBytes(SFData sf) => sf.CompressedSampleData?.Length ?? sf.SampleData?.Length ?? 0;
+
     /// <summary>What an INFO chunk holds, as its label reads for people ("Name" for INAM).</summary>
     public static string Label(string chunkId) => chunkId switch
     {

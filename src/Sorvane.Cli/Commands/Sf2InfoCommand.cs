@@ -7,11 +7,11 @@ namespace Sorvane.Cli.Commands;
 /// <summary><c>sorvane sf2 info FILE [--json]</c>: version, counts, INFO texts and presets of an SF2 file.</summary>
 public sealed class Sf2InfoCommand : CliCommand
 {
-    private readonly Argument<string> _file = CliOptions.Path("FILE", "The SF2 file");
+    private readonly Argument<string> _file = CliOptions.Path("FILE", "The SF2 or SF3 file");
     private readonly Option<bool> _json = CliOptions.Json();
 
     /// <summary>Makes the command.</summary>
-    public Sf2InfoCommand() : base("info", "Version, counts, INFO texts and presets of an SF2 file.",
+    public Sf2InfoCommand() : base("info", "Format (SF2 or SF3), version, counts, INFO texts and presets of an SF2 or SF3 file.",
         "sorvane sf2 info /usr/share/sounds/sf2/TimGM6mb.sf2", "sorvane sf2 info font.sf2 --json")
     {
         Add(_file);
@@ -31,12 +31,16 @@ public sealed class Sf2InfoCommand : CliCommand
             Console.Out.WriteLine(InfoJson(file, sf));
             return 0;
         }
+        int compressed = Sf2Files.CompressedCount(sf);
         Console.WriteLine($"File:           {file}");
+        Console.WriteLine($"Format:         " + (compressed > 0 ? $"SF3 ({compressed} of {sf.Samples!.Length} samples compressed)" : "SF2"));
         Console.WriteLine($"Version:        {sf.version}" + (sf.romver is null ? "" : $" (ROM {sf.romver})"));
         Console.WriteLine($"Presets:        {presets.Length}");
         Console.WriteLine($"Instruments:    {sf.inst?.Length ?? 0}");
         Console.WriteLine($"Sample headers: {sf.Samples?.Length ?? 0}");
-        Console.WriteLine($"Sample bytes:   {sf.SampleData?.Length ?? 0}" + (sf.Sample24Data is null ? "" : " (24-bit)"));
+        Console.WriteLine($"Sample bytes:   {Sf2Files.FileSampleBytes(sf)}" + (sf.Sample24Data is null ? "" : " (24-bit)"));
+        if (compressed > 0)
+            Console.WriteLine($"Decoded size:   {sf.SampleData?.Length ?? 0} bytes of 16-bit samples");
         foreach (SFInfo i in sf.info ?? [])
         {
             if (string.IsNullOrWhiteSpace(i.Text)) continue;
@@ -59,13 +63,17 @@ public sealed class Sf2InfoCommand : CliCommand
         {
             w.WriteStartObject();
             w.WriteString("file", file);
+            int compressed = Sf2Files.CompressedCount(sf);
+            w.WriteString("format", compressed > 0 ? "SF3" : "SF2");
             w.WriteString("version", sf.version.ToString());
             if (sf.romver is not null)
                 w.WriteString("romVersion", sf.romver.ToString());
             w.WriteNumber("presets", presets.Length);
             w.WriteNumber("instruments", sf.inst?.Length ?? 0);
             w.WriteNumber("sampleHeaders", sf.Samples?.Length ?? 0);
-            w.WriteNumber("sampleBytes", sf.SampleData?.Length ?? 0);
+            w.WriteNumber("sampleBytes", Sf2Files.FileSampleBytes(sf));
+            w.WriteNumber("compressedSamples", compressed);
+            w.WriteNumber("decodedSampleBytes", sf.SampleData?.Length ?? 0);
             w.WriteBoolean("sample24", sf.Sample24Data is not null);
             w.WriteStartObject("info");
             foreach (SFInfo i in sf.info ?? [])

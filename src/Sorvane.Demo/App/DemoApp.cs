@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Sorvane.Binding;
+using Sorvane.Synth;
 using Tarvo;
 using Tarvo.Desktop;
 using Tarvo.Gui;
@@ -37,6 +39,7 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
     private bool _titleReported;
     private long _reportAtFrame = 1;
     private double _startedAt;
+    private long _drawnFrames;
 
     /// <summary>An app over <paramref name="catalog"/> run with <paramref name="options"/>.</summary>
     public DemoApp(DemoOptions options, ScreenCatalog catalog, SmokeScript? script)
@@ -99,11 +102,16 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
     }
 
     /// <inheritdoc/>
-    public override void PrepareInput(InputState input) => _script?.Advance(input, this);
+    /// <remarks>The script starts once a frame has been drawn: its first click then finds what the screen shows.</remarks>
+    public override void PrepareInput(InputState input)
+    {
+        if (_drawnFrames > 0) _script?.Advance(input, this);
+    }
 
     /// <inheritdoc/>
     public override void FrameRendered()
     {
+        _drawnFrames++;
         DesktopHost host = Host;
         ScreenInfo? current = _shell.Current;
         if ((_options.Smoke || _options.PrintControls) && !_titleReported && current is not null && host.Frame >= _reportAtFrame)
@@ -139,6 +147,8 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
         (double interval, double intervalP95, _, _) = Host.Intervals.Summary();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time: mean {mean:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms over {frames} frames (frame to frame incl. present: mean {interval:0.00} ms, p95 {intervalP95:0.00} ms)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"audio failures: {MidiSynth.AllAudioFailureCount} synthesizer, {OboeManager.CallbackFailureCount} stream callbacks"));
     }
 
     Vector2? SmokeScript.IScriptTarget.FindControl(string text) =>

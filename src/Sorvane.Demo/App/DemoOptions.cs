@@ -10,18 +10,42 @@ public sealed record DemoOptions
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Sorvane.Demo [--scene NAME] [--frames N] [--seconds S] [--script FILE] [--screenshot FILE]\n" +
+        "usage: Sorvane.Demo [--scene NAME] [--frames N] [--seconds S] [--script FILE] [--paced] [--screenshot FILE]\n" +
         "                    [--size WxH] [--autoplay] [--print-controls] [--list-scenes] [--help]\n" +
         "  --scene NAME       open this screen instead of the catalogue\n" +
-        "  --frames N         run N frames as fast as they go, then quit (smoke mode)\n" +
-        "  --seconds S        run S seconds at the normal pace, then quit\n" +
-        "  --script FILE      feed the commands of FILE (clicks, keys, waits, screenshots)\n" +
+        "  --frames N         run N frames as fast as they go, then quit (smoke mode); with --script, at least N:\n" +
+        "                     the run ends once the script has finished and N frames have been drawn\n" +
+        "  --seconds S        run S seconds at the normal pace, then quit (with --script: and the script finished)\n" +
+        "  --script FILE      play the steps of FILE, one per frame, from the first drawn frame on\n" +
+        "  --paced            run at the normal frame pace (60 per second) instead of as fast as frames go, so that\n" +
+        "                     a script's waits are real time and the app's work keeps up with its steps\n" +
         "  --screenshot FILE  save the last frame as a PNG\n" +
-        "  --size WxH         window size (default 1280x720)\n" +
+        "  --size WxH         window size (default 1280x720, at least 960x600)\n" +
         "  --autoplay         the MIDI player starts the first MIDI file once the SoundFont is ready\n" +
         "  --print-controls   print where each control of a new screen is drawn (for outside input)\n" +
         "  --list-scenes      print the screen names and titles, then quit\n" +
+        "script steps (one per line, # starts a comment; each step takes one frame):\n" +
+        "  wait N                 do nothing for N frames\n" +
+        "  move X Y | click X Y   move the pointer, or click at a point of the window\n" +
+        "  click \"Text\"           click the control or label drawn with that text (it must be in view)\n" +
+        "  hold X Y N             press at a point for N frames\n" +
+        "  scroll DY              turn the wheel (negative: down)\n" +
+        "  key NAME | type TEXT   press a key (A, Space, Escape, ...), or type text\n" +
+        "  scene NAME             open a screen\n" +
+        "  expect \"Text\"          fail unless the last frame drew that text; expect-match \"REGEX\" likewise\n" +
+        "  screenshot FILE        save this frame as a PNG\n" +
+        "  quit [CODE]            end the run\n" +
+        "example (Sorvane.Demo --paced --script play.txt):\n" +
+        "  scene MidiPlayer\n" +
+        "  wait 60\n" +
+        "  click \"Play\"\n" +
+        "  wait 120\n" +
+        "  expect-match \"playing\"\n" +
+        "  screenshot playing.png\n" +
         "exit codes: 0 ok, 1 failure, 2 bad arguments, 3 no window, 4 unknown scene, 5 script error, 6 screenshot failed";
+
+    /// <summary>Smallest window the app lays its screens out for.</summary>
+    public const int MinWidth = 960, MinHeight = 600;
 
     /// <summary>Screen to open (null: the catalogue).</summary>
     public string? Scene { get; init; }
@@ -50,6 +74,9 @@ public sealed record DemoOptions
     /// <summary>Window height.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>Frames keep the normal pace in smoke mode too.</summary>
+    public bool Paced { get; init; }
+
     /// <summary>Print the screens and quit.</summary>
     public bool ListScenes { get; init; }
 
@@ -60,7 +87,7 @@ public sealed record DemoOptions
     public bool Smoke => Frames > 0 || Seconds > 0 || ScriptPath is not null || ScreenshotPath is not null;
 
     /// <summary>Whether frames run unpaced (frame-counted smoke runs, so frame times are the frames' own work).</summary>
-    public bool Unpaced => Smoke && Seconds <= 0;
+    public bool Unpaced => Smoke && Seconds <= 0 && !Paced;
 
     /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> says why.</summary>
     public static DemoOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -98,6 +125,9 @@ public sealed record DemoOptions
                         return Fail("--seconds needs a positive number of seconds", out error);
                     o = o with { Seconds = seconds };
                     break;
+                case "--paced":
+                    o = o with { Paced = true };
+                    break;
                 case "--autoplay":
                     o = o with { AutoPlay = true };
                     break;
@@ -119,8 +149,8 @@ public sealed record DemoOptions
                     string? size = Next();
                     string[] parts = (size ?? "").Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 640 || h < 400 || w > 8192 || h > 8192)
-                        return Fail("--size needs WIDTHxHEIGHT, at least 640x400", out error);
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < MinWidth || h < MinHeight || w > 8192 || h > 8192)
+                        return Fail("--size needs WIDTHxHEIGHT, at least 960x600", out error);
                     o = o with { Width = w, Height = h };
                     break;
                 default:

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarvo.Logging;
 
 namespace Sorvane.Binding;
@@ -33,5 +34,25 @@ public static class AudioBackend
         }
         OboeApi.Install(table);
         return true;
+    }
+
+    /// <summary>
+    /// What the sound goes out through, as a person would say it: the SDL driver the plugin's last device opened on
+    /// ("pulseaudio", "alsa", "dummy"), "offline" for the offline backend; null before any device opened.
+    /// </summary>
+    /// <param name="fallback">Whether the plugin fell back to the dummy driver (no sound is heard) because the driver
+    /// asked for could not start or open a device.</param>
+    /// <remarks>Any thread but an audio callback.</remarks>
+    public static unsafe string? OutputDriver(out bool fallback)
+    {
+        fallback = false;
+        if (IsOffline) return "offline";
+        // Without the plugin nothing went out anywhere.
+        if (OboeApi.Current.Backend != "native") return null;
+        byte* buffer = stackalloc byte[64];
+        int state = OboeApi.Current.O_AudioDriver_getName(buffer, 64);
+        if (state < 0) return null;
+        fallback = state == 1;
+        return Marshal.PtrToStringUTF8((nint)buffer) ?? "";
     }
 }

@@ -31,6 +31,16 @@ public unsafe class AudioStreamDataCallback : NativeInstance
     /// <returns><see cref="DataCallbackResult.Continue"/>, or <see cref="DataCallbackResult.Stop"/> to stop the stream.</returns>
     public virtual DataCallbackResult OnAudioData(AudioStream? stream, nint data, int numFrames) => DataCallbackResult.Continue;
 
+    private long _failures;
+
+    /// <summary>
+    /// Blocks whose <see cref="OnAudioData"/> let an exception escape: the entry point caught it, logged it and
+    /// stopped the stream. Zero while the callback behaves.
+    /// </summary>
+    public long FailureCount => Interlocked.Read(ref _failures);
+
+    internal void CountFailure() => Interlocked.Increment(ref _failures);
+
     /// <summary>Frees the handle, then deletes the backend; once.</summary>
     public override void Dispose()
     {

@@ -24,7 +24,7 @@ internal static class NativeLoader
     public static OboeFunctions? TryLoad(string? path, out string? problem)
     {
         var tried = new List<string>();
-        foreach (string candidate in path is null ? Candidates(FileName, PathVariable) : [Expand(path, FileName)])
+        foreach (string candidate in path is null ? Candidates() : [Expand(path)])
         {
             tried.Add(candidate);
             if (!File.Exists(candidate) || !NativeLibrary.TryLoad(candidate, out nint library)) continue;
@@ -52,42 +52,21 @@ internal static class NativeLoader
         return null;
     }
 
+    private static string Expand(string path) => Directory.Exists(path) ? Path.Combine(path, FileName) : path;
+
+    private static IEnumerable<string> Candidates() => CandidatePaths(FileName, PathVariable);
+
     /// <summary>
-    /// Loads another native library of the toolkit by the same rules: the file <paramref name="variable"/> names (or the
-    /// folder it names), else beside the program, the toolkit's assembly, or in a development tree's build/native; last
-    /// the system's search for <paramref name="systemName"/>.
+    /// Where a native library of the toolkit named <paramref name="fileName"/> may be: where the environment variable
+    /// <paramref name="variable"/> points (alone, when set), beside the program and the toolkit, and in the build
+    /// output of scripts/build-native.sh above the running program.
     /// </summary>
-    /// <returns>The library's handle, or 0 with the reason in <paramref name="problem"/>.</returns>
-    public static nint LoadLibrary(string fileName, string variable, string systemName, out string? problem)
-    {
-        var tried = new List<string>();
-        bool fromVariable = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable));
-        foreach (string candidate in Candidates(fileName, variable))
-        {
-            tried.Add(candidate);
-            if (File.Exists(candidate) && NativeLibrary.TryLoad(candidate, out nint library))
-            {
-                problem = null;
-                return library;
-            }
-        }
-        if (!fromVariable && NativeLibrary.TryLoad(systemName, typeof(NativeLoader).Assembly, DllImportSearchPath.SafeDirectories, out nint system))
-        {
-            problem = null;
-            return system;
-        }
-        problem = "not found in " + string.Join(", ", tried);
-        return 0;
-    }
-
-    private static string Expand(string path, string fileName) => Directory.Exists(path) ? Path.Combine(path, fileName) : path;
-
-    private static IEnumerable<string> Candidates(string fileName, string variable)
+    internal static IEnumerable<string> CandidatePaths(string fileName, string variable)
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrEmpty(fromEnvironment))
         {
-            yield return Expand(fromEnvironment, fileName);
+            yield return Directory.Exists(fromEnvironment) ? Path.Combine(fromEnvironment, fileName) : fromEnvironment;
             yield break;
         }
         yield return Path.Combine(AppContext.BaseDirectory, fileName);

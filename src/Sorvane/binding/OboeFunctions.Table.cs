@@ -85,6 +85,7 @@ internal sealed unsafe partial class OboeFunctions
     public delegate* unmanaged<nint, nint, void> O_AudioStream_setManagedGCHandle;
     public delegate* unmanaged<nint, nint> O_AudioStream_getManagedGCHandle;
     public delegate* unmanaged<nint, void> O_AudioStream_delete;
+    public delegate* unmanaged<byte*, int, int> O_AudioDriver_getName;
     public delegate* unmanaged<nint, int, int> O_AudioStream_testInjectError;
 
     // Binds every function by its C name; the first name the resolver does not know is returned.
@@ -176,6 +177,7 @@ internal sealed unsafe partial class OboeFunctions
         t.O_AudioStream_setManagedGCHandle = (delegate* unmanaged<nint, nint, void>)Get(nameof(O_AudioStream_setManagedGCHandle));
         t.O_AudioStream_getManagedGCHandle = (delegate* unmanaged<nint, nint>)Get(nameof(O_AudioStream_getManagedGCHandle));
         t.O_AudioStream_delete = (delegate* unmanaged<nint, void>)Get(nameof(O_AudioStream_delete));
+        t.O_AudioDriver_getName = (delegate* unmanaged<byte*, int, int>)Get(nameof(O_AudioDriver_getName));
         t.O_AudioStream_testInjectError = (delegate* unmanaged<nint, int, int>)Get(nameof(O_AudioStream_testInjectError));
         return missing;
     }

@@ -22,12 +22,23 @@ public static unsafe class OboeManager
             (nint)(delegate* unmanaged<nint, nint, int, void>)&OnErrorAfterCloseCallback,
             (nint)(delegate* unmanaged<nint, nint, int, int>)&OnErrorCallback);
 
+    private static long s_callbackFailures;
+
+    /// <summary>
+    /// Exceptions that escaped an application's data or error callback into the entry points since the process
+    /// started (each stream's data callback also counts its own in <see cref="AudioStreamDataCallback.FailureCount"/>).
+    /// Zero while every callback behaves.
+    /// </summary>
+    public static long CallbackFailureCount => Interlocked.Read(ref s_callbackFailures);
+
     [UnmanagedCallersOnly]
     internal static int OnAudioDataCallback(nint callback, nint stream, void* data, int numFrames)
     {
+        AudioStreamDataCallback? target = null;
         try
         {
-            if (ObjectHandles.Resolve(callback) is not AudioStreamDataCallback target)
+            target = ObjectHandles.Resolve(callback) as AudioStreamDataCallback;
+            if (target is null)
             {
                 Console.Out.WriteLine("AudioStreamDataCallback is NULL.");
                 return (int)DataCallbackResult.Stop;
@@ -36,6 +47,7 @@ public static unsafe class OboeManager
         }
         catch (Exception ex)
         {
+            target?.CountFailure();
             Guard("AudioStreamDataCallback.OnAudioData", ex);
             return (int)DataCallbackResult.Stop;
         }
@@ -98,6 +110,7 @@ public static unsafe class OboeManager
 
     private static void Guard(string callback, Exception ex)
     {
+        Interlocked.Increment(ref s_callbackFailures);
         try
         {
             Log.Error(callback + " exception detected. Check the callback code");

@@ -88,6 +88,7 @@ internal static unsafe partial class OfflineExports
         [nameof(O_AudioStream_setManagedGCHandle)] = (nint)(delegate* unmanaged<nint, nint, void>)&O_AudioStream_setManagedGCHandle,
         [nameof(O_AudioStream_getManagedGCHandle)] = (nint)(delegate* unmanaged<nint, nint>)&O_AudioStream_getManagedGCHandle,
         [nameof(O_AudioStream_delete)] = (nint)(delegate* unmanaged<nint, void>)&O_AudioStream_delete,
+        [nameof(O_AudioDriver_getName)] = (nint)(delegate* unmanaged<byte*, int, int>)&O_AudioDriver_getName,
         [nameof(O_AudioStream_testInjectError)] = (nint)(delegate* unmanaged<nint, int, int>)&O_AudioStream_testInjectError,
     };
 }

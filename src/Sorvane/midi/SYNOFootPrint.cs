@@ -94,6 +94,8 @@ public partial class SYNOFootPrint : Component
     {
         if (FindFirst<RavoVedizeGlobal>() is null) gameObject.AddComponent<RavoVedizeGlobal>();
         midiFileLoader = gameObject.AddComponent<MidiFilePlayer>();
+        // The loader only loads: kept from starting, it opens no output stream of its own.
+        midiFileLoader.Enabled = false;
         SYNO_Clear();
         firstNote = 0;
         Configuration();

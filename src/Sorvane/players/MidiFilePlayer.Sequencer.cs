@@ -112,6 +112,7 @@ public partial class MidiFilePlayer
                 }
                 catch (Exception ex)
                 {
+                    CountAudioFailure(ex);
                     RavoVedizeGlobal.ErrorDetail(ex);
                 }
             }
@@ -137,6 +138,7 @@ public partial class MidiFilePlayer
             }
             catch (Exception ex)
             {
+                CountAudioFailure(ex);
                 Log.Error("OnBeatEvent: exception detected. Check your callback code.");
                 Log.Exception(ex);
                 return false;

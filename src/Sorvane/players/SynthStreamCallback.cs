@@ -31,9 +31,10 @@ public sealed unsafe class SynthStreamCallback : AudioStreamDataCallback
         {
             if (_channels == 2) _synth.OnAudioData(block, numFrames);
         }
-        catch
+        catch (Exception ex)
         {
-            // Nothing may escape into the plugin; the block stays silent.
+            // Nothing may escape into the plugin; the block stays silent and the synthesizer counts it.
+            _synth.CountAudioFailure(ex);
         }
         Blocks++;
         return DataCallbackResult.Continue;

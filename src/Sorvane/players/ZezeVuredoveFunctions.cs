@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Sorvane.Binding;
 
 namespace Sorvane.Players;
@@ -23,14 +24,20 @@ internal sealed unsafe partial class ZezeVuredoveFunctions
         return missing is null ? t : null;
     }
 
-    /// <summary>Loads the native library from the usual places (beside the program, the build tree, the variable).</summary>
+    /// <summary>Loads the native library from the usual places (the variable, beside the program, the build tree).</summary>
     public static ZezeVuredoveFunctions? TryLoadNative(out string? problem)
     {
         string file = OperatingSystem.IsWindows() ? "zezevuredove.dll" : OperatingSystem.IsMacOS() ? "libzezevuredove.dylib" : "libzezevuredove.so";
-        var library = NativeLoader.LoadLibrary(file, PathVariable, "zezevuredove", out problem);
-        if (library == 0) return null;
-        var table = Load("native", name => System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, name, out nint p) ? p : 0, out string? missing);
-        if (table is null) problem = "the MIDI device library lacks " + missing;
-        return table;
+        var tried = new List<string>();
+        foreach (string candidate in NativeLoader.CandidatePaths(file, PathVariable))
+        {
+            tried.Add(candidate);
+            if (!File.Exists(candidate) || !NativeLibrary.TryLoad(candidate, out nint library)) continue;
+            var table = Load("native", name => NativeLibrary.TryGetExport(library, name, out nint p) ? p : 0, out string? missing);
+            problem = table is null ? candidate + " lacks " + missing : null;
+            return table;
+        }
+        problem = "the MIDI device library " + file + " is not found (build it with scripts/build-native.sh, or set " + PathVariable + "); not found in " + string.Join(", ", tried);
+        return null;
     }
 }

@@ -176,6 +176,7 @@ public partial class SoundFontBuilder : Component
             Samples = sf.Samples,
             SampleData = sf.SampleData,
             Sample24Data = sf.Sample24Data,
+            CompressedSampleData = sf.CompressedSampleData,
         };
         ImSoundFont current = ImSoundFont.CreateSoundFont(snapshot, bankInstrument, bankDrumKit, synths, RestartPlayer, toRestart);
         current.SoundFontName = InfoNAM;

@@ -392,6 +392,7 @@ public sealed class SoundFontComposer
         SampleType = s.SampleType,
         LinkedSample = s.LinkedSample,
         Data = s.Data,
+        Compressed = s.Compressed,
     };
 
     /// <summary>A run of points: <see cref="Count"/> points of <see cref="Data"/> from <see cref="From"/>, or zeros when it is null.</summary>

@@ -10,8 +10,8 @@ namespace Sorvane.SFBuilder;
 /// <remarks>Any thread; the routine form runs on the main thread.</remarks>
 public static class SoundFontSource
 {
-    /// <summary>Largest SoundFont accepted from a URL, in bytes (the SF2 format cannot describe more than 4 GiB, one array no more than 2 GiB).</summary>
-    public const long MaxDownloadBytes = int.MaxValue;
+    /// <summary>Largest SoundFont accepted from a URL, in bytes (1 GiB: far above any GM bank, far below what would exhaust memory).</summary>
+    public const long MaxDownloadBytes = 1L << 30;
 
     /// <summary>Seconds after which a transfer gives up.</summary>
     public const int DownloadTimeoutSeconds = 300;
@@ -97,7 +97,7 @@ public static class SoundFontSource
             }
             if (!File.Exists(path))
             {
-                error = "no such file";
+                error = "file not found";
                 return null;
             }
             return new SFLoad(path, SFFile.SfSource.SF2).SfData;

@@ -55,6 +55,17 @@ public class HiSample
     [System.Xml.Serialization.XmlIgnore]
     public HiSample? LinkedSample;
 
+    /// <summary>
+    /// The sample's Ogg Vorbis stream as the file holds it, when the sample is compressed (SF3); empty for PCM. The
+    /// decoded points are in the SoundFont's sample data like any other sample's. To carry a compressed sample into
+    /// another SoundFont unchanged, copy this with the header: the writer writes it back as it is.
+    /// </summary>
+    [System.Xml.Serialization.XmlIgnore]
+    public ReadOnlyMemory<byte> Compressed;
+
+    /// <summary>True when the sample holds its compressed form (<see cref="Compressed"/> is not empty).</summary>
+    public bool IsCompressed => !Compressed.IsEmpty;
+
     /// <summary>The sample's own points when its audio comes from a packaged resource; null for SF2 data.</summary>
     public float[]? Data;
 }

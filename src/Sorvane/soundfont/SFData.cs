@@ -31,7 +31,11 @@ public class SFData
     /// <summary>Sample headers in file order, terminal record excluded.</summary>
     public HiSample[]? Samples;
 
-    /// <summary>Content of the smpl chunk: 16-bit signed little-endian points, back to back.</summary>
+    /// <summary>
+    /// Content of the smpl chunk: 16-bit signed little-endian points, back to back. For a file with compressed
+    /// samples (SF3), the decoded points of every sample, each followed by 46 zero points, with the sample headers'
+    /// positions rewritten to match; the file's own chunk is then kept in <see cref="CompressedSampleData"/>.
+    /// </summary>
     public byte[]? SampleData;
 
     /// <summary>
@@ -39,4 +43,43 @@ public class SFData
     /// (one byte per point of <see cref="SampleData"/>); null otherwise.
     /// </summary>
     public byte[]? Sample24Data;
+
+    /// <summary>
+    /// The smpl chunk as read from a file with compressed samples (SF3): their Ogg Vorbis streams back to back, which
+    /// each compressed <see cref="HiSample.Compressed"/> is a slice of. Null for plain SF2 data. The writer writes
+    /// it back unchanged while every sample still slices it, so a round trip keeps the compressed data byte for byte.
+    /// </summary>
+    public byte[]? CompressedSampleData;
+
+    /// <summary>True when at least one sample holds its compressed form (the writer then writes an SF3).</summary>
+    public bool HasCompressedSamples
+    {
+        get
+        {
+            foreach (HiSample? s in Samples ?? [])
+            {
+                if (s is not null && !s.Compressed.IsEmpty)
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Forgets the compressed form of every sample, so that the writer writes the decoded points as a plain SF2
+    /// file of version 2.04, the form every tool reads.
+    /// </summary>
+    public void DropCompressedForm()
+    {
+        foreach (HiSample? s in Samples ?? [])
+        {
+            if (s is null)
+                continue;
+            s.Compressed = default;
+            s.SampleType &= ~(int)EnumSampleType.FLUID_SAMPLETYPE_OGG_VORBIS;
+        }
+        CompressedSampleData = null;
+        if (version.major >= 3)
+            version = new SFVersion { major = 2, minor = 4 };
+    }
 }

@@ -23,23 +23,28 @@ public sealed partial class SFLoad
 
     private readonly Stream _stream;
     private readonly long _length;
+    private readonly int _decodeThreads;
 
-    /// <summary>Reads the whole file held in <paramref name="bytes"/>.</summary>
-    public SFLoad(byte[] bytes, SFFile.SfSource source)
-        : this(new MemoryStream(bytes ?? throw new ArgumentNullException(nameof(bytes)), writable: false), bytes.Length, source)
+    /// <summary>
+    /// Reads the whole file held in <paramref name="bytes"/>. Compressed samples (SF3) are decoded on
+    /// <paramref name="decodeThreads"/> threads at most (0: one per core; 1: on the calling thread alone).
+    /// </summary>
+    public SFLoad(byte[] bytes, SFFile.SfSource source, int decodeThreads = 0)
+        : this(new MemoryStream(bytes ?? throw new ArgumentNullException(nameof(bytes)), writable: false), bytes.Length, source, decodeThreads)
     {
     }
 
-    /// <summary>Reads the file <paramref name="fileName"/>.</summary>
-    public SFLoad(string fileName, SFFile.SfSource source)
-        : this(OpenFile(fileName, out long length), length, source)
+    /// <summary>Reads the file <paramref name="fileName"/>; compressed samples as for the other constructor.</summary>
+    public SFLoad(string fileName, SFFile.SfSource source, int decodeThreads = 0)
+        : this(OpenFile(fileName, out long length), length, source, decodeThreads)
     {
     }
 
-    private SFLoad(Stream stream, long length, SFFile.SfSource source)
+    private SFLoad(Stream stream, long length, SFFile.SfSource source, int decodeThreads)
     {
         _stream = stream;
         _length = length;
+        _decodeThreads = decodeThreads;
         SfData = new SFData { Source = source };
         try
         {
@@ -92,6 +97,7 @@ public sealed partial class SFLoad
         if (SFFile.Verbose)
             SFFile.Log(SFFile.LogLevel.Info, "Load pdta. Chunk Size:{0}", listSize);
         ProcessPdta(listSize);
+        DecodeCompressedSamples();
 
         FixupPresets();
         FixupInstruments();

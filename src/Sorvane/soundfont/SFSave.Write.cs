@@ -5,6 +5,7 @@ public sealed partial class SFSave
     private void Write(SFFile.SfSource source)
     {
         SfData.Source = source;
+        _sf3 = PlanCompressed(source);
         long start = _out.Position;
         Begin("RIFF");
         Code("sfbk");
@@ -23,8 +24,9 @@ public sealed partial class SFSave
         long listStart = _out.Position;
         Code("ifil");
         U32(4);
-        U16(SfData.version.major);
-        U16(SfData.version.minor);
+        SFVersion version = VersionToWrite();
+        U16(version.major);
+        U16(version.minor);
         if (SfData.romver is not null)
         {
             Code("iver");
@@ -72,12 +74,18 @@ public sealed partial class SFSave
         {
             SfData.samplepos = (uint)_out.Position;
         }
+        else if (_sf3 is not null)
+        {
+            // An SF3's chunk is written unpadded, however odd its length, as SF3 files are.
+            foreach (ReadOnlyMemory<byte> piece in _sf3.Pieces)
+                Bytes(piece.Span);
+        }
         else if (SfData.SampleData is not null)
         {
             Bytes(SfData.SampleData);
         }
         End(smpl);
-        if (!syno && SfData.Sample24Data is { } low && SfData.SampleData is not null)
+        if (!syno && _sf3 is null && SfData.Sample24Data is { } low && SfData.SampleData is not null)
         {
             long sm24 = Begin("sm24");
             Bytes(low);
@@ -258,7 +266,14 @@ public sealed partial class SFSave
             if (s is null)
                 continue;
             Name20(s.Name);
-            if (syno)
+            if (_sf3 is not null && _sf3.Positions.TryGetValue(s, out var at))
+            {
+                U32(at.Start);
+                U32(at.End);
+                U32(at.LoopStart);
+                U32(at.LoopEnd);
+            }
+            else if (syno)
             {
                 U32(0);
                 U32(s.End - s.Start);
@@ -276,7 +291,7 @@ public sealed partial class SFSave
             U8(s.OrigPitch);
             U8(s.PitchAdj);
             U16(s.LinkedSample is not null && position.TryGetValue(s.LinkedSample, out int link) ? link : 0);
-            U16(s.SampleType);
+            U16(SampleTypeToWrite(s));
         }
         Code("EOS\0");
         Zeros(42);

@@ -28,6 +28,7 @@ public partial class MidiSynth
         try { return callback(midiEvent); }
         catch (Exception ex)
         {
+            CountAudioFailure(ex);
             Log.Error("OnMidiEvent: exception detected. Check the callback code");
             Log.Exception(ex);
             return true;
@@ -42,6 +43,7 @@ public partial class MidiSynth
         try { callback(timeMs, tick, measure, beat); }
         catch (Exception ex)
         {
+            CountAudioFailure(ex);
             Log.Error("OnBeatEvent: exception detected. Check your callback code.");
             Log.Exception(ex);
         }
@@ -54,6 +56,7 @@ public partial class MidiSynth
         try { handler(synthTimeMs); }
         catch (Exception ex)
         {
+            CountAudioFailure(ex);
             Log.Error("OnAudioFrameStart: exception detected. Check the callback code");
             Log.Exception(ex);
         }

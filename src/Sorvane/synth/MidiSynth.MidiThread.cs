@@ -75,6 +75,7 @@ public partial class MidiSynth
         }
         catch (Exception ex)
         {
+            CountAudioFailure(ex);
             Log.Exception(ex);
         }
         finally

@@ -20,6 +20,12 @@ public partial class MidiSynth : Component
     /// <summary>True: voices are rendered by the synthesizer into its output; false: per-voice engine audio sources.</summary>
     public bool SYNO_CorePlayer = true;
 
+    /// <summary>
+    /// Open the synthesizer's own output stream at start (the default). Off when the application renders it into a
+    /// stream of its own, for example several synthesizers mixed into one device that takes a single stream.
+    /// </summary>
+    public bool SYNO_OwnStream = true;
+
     /// <summary>True: the file sequencer step runs on the audio thread at the start of each block, no MIDI thread.</summary>
     public bool audioThreadMidi;
 
@@ -220,6 +226,11 @@ public partial class MidiSynth : Component
 
     /// <summary>Ended voices kept for reuse. Under the lock only.</summary>
     public List<fluid_voice>? FreeVoices { get; set; }
+
+    // Voices by channel and key (for the same-note release) and by channel and exclusive class, and the life counter
+    // that tells their entries apart from voices started again since.
+    private readonly VoiceBuckets _sameKey = new(), _exclusive = new();
+    private long _voiceLives;
 
     /// <summary>Commands for the audio thread, first in first out. Under the lock only.</summary>
     public Queue<SynthCommand>? QueueSynthCommand { get; set; }

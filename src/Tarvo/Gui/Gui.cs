@@ -53,6 +53,9 @@ public abstract class Gui
     /// <summary>A one-line text field; returns the edited text.</summary>
     public abstract string TextField(string text, float width = 0);
 
+    /// <summary>A one-line text field that shows <paramref name="hint"/> in grey while it is empty.</summary>
+    public virtual string TextField(string text, float width, string? hint) => TextField(text, width);
+
     /// <summary>An integer field: the value in decimal; edited text that does not parse reads as 0.</summary>
     public abstract int IntField(int value, float width = 0);
 

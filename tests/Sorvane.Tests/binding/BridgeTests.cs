@@ -65,7 +65,7 @@ public unsafe class BridgeTests
                 "Error: [After Close] AudioStreamErrorCallback is NULL. Error = -897",
                 "Error: [Error] AudioStreamErrorCallback is NULL. Error = ErrorDisconnected",
             ],
-            log.Lines.Where(l => l.Contains("AudioStreamErrorCallback is NULL", StringComparison.Ordinal)));
+            log.WithLevels.Where(l => l.Contains("AudioStreamErrorCallback is NULL", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public unsafe class BridgeTests
                 "Error: OboeTarvo AudioStreamErrorCallback OnErrorBeforeClose ErrorDisconnected",
                 "Error: OboeTarvo AudioStreamErrorCallback OnErrorAfterClose ErrorDisconnected",
             ],
-            log.Lines.Where(l => l.Contains("OboeTarvo", StringComparison.Ordinal)));
+            log.WithLevels.Where(l => l.Contains("OboeTarvo", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -99,14 +99,17 @@ public unsafe class BridgeTests
         using var builder = new AudioStreamBuilder(Api) { ChannelCount = 2 };
         builder.DataCallback = callback;
         builder.OpenStream(out var stream);
+        long before = OboeManager.CallbackFailureCount;
         using (stream)
         {
             stream!.Start();
             Assert.Equal(64, OfflineAudio.Pump(stream, 64).Length / 2);
             Assert.Equal(StreamState.Stopped, stream.State);
         }
-        Assert.Contains("Error: AudioStreamDataCallback.OnAudioData exception detected. Check the callback code", log.Lines);
-        Assert.Contains(log.Lines, l => l.StartsWith("Exception: InvalidOperationException: boom", StringComparison.Ordinal));
+        Assert.Equal(1, callback.FailureCount);
+        Assert.True(OboeManager.CallbackFailureCount > before);
+        Assert.Contains("Error: AudioStreamDataCallback.OnAudioData exception detected. Check the callback code", log.WithLevels);
+        Assert.Contains(log.WithLevels, l => l.StartsWith("Exception: InvalidOperationException: boom", StringComparison.Ordinal));
     }
 
     [Fact]

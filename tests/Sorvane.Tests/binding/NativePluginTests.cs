@@ -90,8 +90,8 @@ public sealed class NativePluginTests : IDisposable
         stream.Start();
         Assert.Equal(Result.OK, OfflineAudio.InjectError(stream, Result.ErrorDisconnected));
         Assert.True(NativeAudio.WaitFor(() => stream.State == StreamState.Closed));
-        Assert.True(NativeAudio.WaitFor(() => log.Lines.Count(l => l.Contains("OboeTarvo", StringComparison.Ordinal)) == 3));
-        Assert.Equal("Error: OboeTarvo AudioStreamErrorCallback OnErrorAfterClose ErrorDisconnected", log.Lines.Last(l => l.Contains("OboeTarvo", StringComparison.Ordinal)));
+        Assert.True(NativeAudio.WaitFor(() => log.WithLevels.Count(l => l.Contains("OboeTarvo", StringComparison.Ordinal)) == 3));
+        Assert.Equal("Error: OboeTarvo AudioStreamErrorCallback OnErrorAfterClose ErrorDisconnected", log.WithLevels.Last(l => l.Contains("OboeTarvo", StringComparison.Ordinal)));
         Assert.Equal(Result.ErrorClosed, stream.Start());
         stream.Dispose();
         stream.Dispose();

@@ -77,7 +77,7 @@ public sealed class FootPrintTests : IDisposable
     [Fact]
     public void Settings_are_clamped_and_an_overlong_footprint_is_warned_about()
     {
-        using var log = new Players.LogCapture();
+        using var log = new LogCapture();
         _finder.SettingFirstNote = -5;
         Assert.Equal(0, _finder.SettingFirstNote);
         _finder.SettingFirstNote = 200;
@@ -95,7 +95,7 @@ public sealed class FootPrintTests : IDisposable
     [Fact]
     public void Every_demo_piece_is_named_from_its_first_notes_and_a_missing_resource_is_skipped()
     {
-        using var log = new Players.LogCapture();
+        using var log = new LogCapture();
         string? dir = AppContext.BaseDirectory;
         while (dir is not null && !File.Exists(Path.Combine(dir, "Sorvane.slnx"))) dir = Path.GetDirectoryName(dir);
         Resources.Root = Path.Combine(dir!, "src", "Sorvane.Demo", "Resources");

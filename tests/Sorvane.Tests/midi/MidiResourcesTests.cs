@@ -14,7 +14,7 @@ public sealed class MidiResourcesTests : IDisposable
     {
         RavoVedizeGlobal.ResetState();
         _savedRoot = Resources.Root;
-        string root = RepoRoot();
+        string root = RepoPaths.Root;
         Resources.Root = Path.Combine(root, "src", "Sorvane.Demo", "Resources");
         RavoVedizeGlobal.CurrentMidiSet = MidiSet.Load(Path.Combine(Resources.Root, "MidiSet.txt"));
     }
@@ -23,13 +23,6 @@ public sealed class MidiResourcesTests : IDisposable
     {
         Resources.Root = _savedRoot;
         RavoVedizeGlobal.ResetState();
-    }
-
-    private static string RepoRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Sorvane.slnx"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("repository root not found");
     }
 
     [Fact]

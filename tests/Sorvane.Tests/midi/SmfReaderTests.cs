@@ -53,6 +53,9 @@ public class SmfReaderTests
             .ToArray();
         var file = SmfReader.Parse(bytes, strict: true);
         Assert.Equal(3, file.Warnings.Count);
+        Assert.Contains(file.Warnings, w => w.StartsWith("MIDI track 1: note-off closes no note-on: ", StringComparison.Ordinal));
+        Assert.Contains("MIDI track 1: 1 note-on(s) left open at the end of the track", file.Warnings);
+        Assert.Contains(file.Warnings, w => w.StartsWith("MIDI track 1: events after the end of track at tick ", StringComparison.Ordinal));
         Assert.Empty(SmfReader.Parse(bytes, strict: false).Warnings);
     }
 

@@ -37,8 +37,8 @@ public class ExternalPlayerTests
         Assert.Equal(EventEndMidiEnum.MidiErr, PlayTo(h, url));
         Assert.Equal(expected, h.Player.SYNO_StatusLastMidiLoaded);
         Assert.Equal(url, h.Ends[0].Name);
-        Assert.Contains("Error Loading Midi: '" + url + "'", log.Lines);
-        Assert.Contains(log.Lines, l => l.StartsWith(detail, StringComparison.Ordinal));
+        Assert.Contains("Error Loading Midi: '" + url + "'", log.Messages);
+        Assert.Contains(log.Messages, l => l.StartsWith(detail, StringComparison.Ordinal));
         Assert.Null(h.Player.SYNO_MidiLoaded);
 
         Assert.Equal(EventEndMidiEnum.MidiEnd, PlayTo(h, server.BaseUrl + "good.mid"));
@@ -55,7 +55,7 @@ public class ExternalPlayerTests
         string url = silent.BaseUrl + "silent.mid";
         Assert.Equal(EventEndMidiEnum.MidiErr, PlayTo(h, url));
         Assert.Equal(LoadingStatusMidiEnum.NetworkError, h.Player.SYNO_StatusLastMidiLoaded);
-        Assert.Contains(log.Lines, l => l.StartsWith("Network error ", StringComparison.Ordinal));
+        Assert.Contains(log.Messages, l => l.StartsWith("Network error ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class ExternalPlayerTests
         h.Player.SYNO_Previous();
         Assert.Null(h.Player.SYNO_Load());
         Assert.Equal(2, log.Count("SYNO_MidiIndex not available for MidiExternalPlayer"));
-        Assert.Contains("SYNO_Next not available for MidiExternalPlayer", log.Lines);
+        Assert.Contains("SYNO_Next not available for MidiExternalPlayer", log.Messages);
         Assert.False(h.Player.SYNO_IsPlaying);
     }
 }

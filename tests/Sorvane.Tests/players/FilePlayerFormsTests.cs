@@ -52,7 +52,7 @@ public class FilePlayerFormsTests
     public void Beat_events_follow_measures_and_beats_and_a_failing_handler_only_cuts_its_step()
     {
         using var log = new LogCapture();
-        using var h = new PlayerHarness<MidiFilePlayer>();
+        using var h = new PlayerHarness<MidiFilePlayer> { FailuresExpected = true };
         var beats = new List<(int Measure, int Beat)>();
         h.Player.OnBeatEvent = (_, _, measure, beat) =>
         {
@@ -61,11 +61,12 @@ public class FilePlayerFormsTests
         };
         h.Player.SYNO_Play(Scale("beats"));
         Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
-        Assert.Contains("OnBeatEvent: exception detected. Check your callback code.", log.Lines);
+        Assert.Contains("OnBeatEvent: exception detected. Check your callback code.", log.Messages);
         Assert.Equal((1, 1), beats[0]);
         Assert.Contains((2, 1), beats);
         Assert.True(beats.Count >= 7, string.Join(" ", beats));
         Assert.Equal(8, h.Player.SYNO_MidiLoaded!.SYNO_MidiEvents!.Count(e => e.Command == SYNOCommand.NoteOn));
+        Assert.Equal(1, h.Player.AudioFailureCount);
     }
 
     [Fact]

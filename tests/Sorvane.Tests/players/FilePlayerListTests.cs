@@ -34,7 +34,7 @@ public class FilePlayerListTests
         h.Player.SYNO_Play(false);
         Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
         Assert.Equal("Alpha", h.Ends[1].Name);
-        Assert.Contains("MidiFilePlayer - MidiFile 'Nowhere' not found. Trying with the first in list.", log.Lines);
+        Assert.Contains("MidiFilePlayer - MidiFile 'Nowhere' not found. Trying with the first in list.", log.Messages);
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public class FilePlayerListTests
         Assert.True(h.Player.SYNO_SearchMidiToPlay("alpha"));
         Assert.Equal("alpha_lower", h.Player.SYNO_MidiName);
         Assert.False(h.Player.SYNO_SearchMidiToPlay("ALPHA"));
-        Assert.Contains("No MIDI file found with 'ALPHA' in name", log.Lines);
+        Assert.Contains("No MIDI file found with 'ALPHA' in name", log.Messages);
         Assert.False(h.Player.SYNO_SearchMidiToPlay(""));
     }
 
@@ -107,7 +107,7 @@ public class FilePlayerListTests
         h.Player.SYNO_MidiIndex = 1;
         h.Player.SYNO_MidiIndex = 4;
         Assert.Equal(1, h.Player.SYNO_MidiIndex);
-        Assert.Contains("MidiFilePlayer - Set MidiIndex value not valid : 4", log.Lines);
+        Assert.Contains("MidiFilePlayer - Set MidiIndex value not valid : 4", log.Messages);
 
         RavoVedizeGlobal.SYNO_ListMidi = [];
         h.Player.SYNO_Next();
@@ -125,7 +125,7 @@ public class FilePlayerListTests
         h.Player.SYNO_MidiName = "Gone";
         Assert.Equal(EventEndMidiEnum.MidiErr, h.RequestToEnd(() => h.Player.SYNO_Play(false)));
         Assert.Equal(LoadingStatusMidiEnum.MidiFileInvalid, h.Player.SYNO_StatusLastMidiLoaded);
-        Assert.Contains("MidiFilePlayer/ThreadPlay - MIDI Load error", log.Lines);
+        Assert.Contains("MidiFilePlayer/ThreadPlay - MIDI Load error", log.Messages);
 
         h.Player.SYNO_MidiName = "Here";
         Assert.Equal(EventEndMidiEnum.MidiEnd, h.RequestToEnd(() => h.Player.SYNO_Play(false)));
@@ -141,7 +141,7 @@ public class FilePlayerListTests
         h.Player.SYNO_MidiName = "";
         Assert.Null(h.Player.SYNO_Load());
         Assert.Equal(LoadingStatusMidiEnum.MidiNameInvalid, h.Player.SYNO_StatusLastMidiLoaded);
-        Assert.Contains("SYNO_Load: midi name not defined", log.Lines);
+        Assert.Contains("SYNO_Load: midi name not defined", log.Messages);
 
         h.Player.SYNO_MidiName = "Beta";
         var midi = h.Player.SYNO_Load();
@@ -177,7 +177,7 @@ public class FilePlayerListTests
         Assert.Equal(LoadingStatusMidiEnum.NoMThdSignature, h.Player.SYNO_StatusLastMidiLoaded);
         Assert.Null(h.Player.SYNO_Load(Path.Combine(dir, "missing.mid")));
         Assert.Equal(LoadingStatusMidiEnum.NotFound, h.Player.SYNO_StatusLastMidiLoaded);
-        Assert.Contains("SYNO_Load: " + Path.Combine(dir, "missing.mid") + " not found", log.Lines);
+        Assert.Contains("SYNO_Load: " + Path.Combine(dir, "missing.mid") + " not found", log.Messages);
         Assert.Null(h.Player.SYNO_Load(""));
         Assert.Equal(LoadingStatusMidiEnum.MidiNameInvalid, h.Player.SYNO_StatusLastMidiLoaded);
         Assert.Same(loaded, h.Player.SYNO_MidiLoaded);

@@ -19,7 +19,7 @@ public class FilePlayerPropertyTests
         using var h = new PlayerHarness<MidiFilePlayer>();
         h.Player.SYNO_Speed = value;
         Assert.Equal(accepted ? value : 1f, h.Player.SYNO_Speed);
-        Assert.Equal(accepted ? 0 : 1, log.Lines.Count(l => l.StartsWith("MidiFilePlayer - Set Speed value not valid : ", StringComparison.Ordinal)));
+        Assert.Equal(accepted ? 0 : 1, log.Messages.Count(l => l.StartsWith("MidiFilePlayer - Set Speed value not valid : ", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -64,9 +64,9 @@ public class FilePlayerPropertyTests
         Assert.Null(p.SYNO_ReadMidiEvents(0, 100));
         p.SYNO_ResetTranspose();
         p.SYNO_SortEvents();
-        Assert.Contains("MidiFilePlayer - No MIDI loaded - SYNO_ReadMidiEvents canceled ", log.Lines);
-        Assert.Contains("MidiFilePlayer - No MIDI loaded - SYNO_ResetTranpose canceled ", log.Lines);
-        Assert.Contains("SYNO_SortEvents: No MIDI loaded", log.Lines);
+        Assert.Contains("MidiFilePlayer - No MIDI loaded - SYNO_ReadMidiEvents canceled ", log.Messages);
+        Assert.Contains("MidiFilePlayer - No MIDI loaded - SYNO_ResetTranpose canceled ", log.Messages);
+        Assert.Contains("SYNO_SortEvents: No MIDI loaded", log.Messages);
     }
 
     public static TheoryData<string, bool, long, long, int, string?> Actions => new()
@@ -97,7 +97,7 @@ public class FilePlayerPropertyTests
             Assert.Equal((resume, end, max, 0), (loop.Resume, loop.End, loop.Max, loop.Count));
             Assert.False(loop.Finished);
         }
-        var warnings = log.Lines.Where(l => l.StartsWith("Format error in", StringComparison.Ordinal)).ToList();
+        var warnings = log.Messages.Where(l => l.StartsWith("Format error in", StringComparison.Ordinal)).ToList();
         if (error is null) Assert.Empty(warnings);
         else Assert.Equal("Format error in '" + text + "' at tick 42 - " + error, Assert.Single(warnings));
     }
@@ -113,6 +113,6 @@ public class FilePlayerPropertyTests
         Assert.Equal(0, h.Player.SYNO_PulseLenght);
 #pragma warning restore CS0618
         Assert.Equal(2, log.Count("SYNO_Loop is deprecated. Please investigate SYNO_MidiAutoRestart."));
-        Assert.Contains("SYNO_PulseLenght has been deprecated, please investigate SYNO_Pulse in place", log.Lines);
+        Assert.Contains("SYNO_PulseLenght has been deprecated, please investigate SYNO_Pulse in place", log.Messages);
     }
 }

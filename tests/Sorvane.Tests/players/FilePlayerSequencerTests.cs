@@ -148,7 +148,7 @@ public class FilePlayerSequencerTests
 
         Assert.Equal([60, 62, 62, 62, 64], keys);
         Assert.Equal(3, h.Player.SYNO_InnerLoop.Count);
-        Assert.Contains(log.Lines, l => l.StartsWith("Inner loop command detected in META SYNOInnerLoop Enabled:True", StringComparison.Ordinal));
+        Assert.Contains(log.Messages, l => l.StartsWith("Inner loop command detected in META SYNOInnerLoop Enabled:True", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -369,14 +369,15 @@ public class FilePlayerSequencerTests
     public void Failing_application_handlers_are_logged_and_playing_goes_on()
     {
         using var log = new LogCapture();
-        using var h = new PlayerHarness<MidiFilePlayer>();
+        using var h = new PlayerHarness<MidiFilePlayer> { FailuresExpected = true };
         h.Player.OnEventNotesMidi = _ => throw new InvalidOperationException("notes");
         h.Player.OnMidiEvent = _ => throw new InvalidOperationException("filter");
         h.Player.OnEventStartPlayMidi += _ => throw new InvalidOperationException("start");
         h.Player.SYNO_Play(TimingFile());
         Assert.Equal(EventEndMidiEnum.MidiEnd, h.RunToEnd());
-        Assert.Contains("OnEventNotesMidi: exception detected. Check your callback function.", log.Lines);
-        Assert.Contains("OnMidiEvent: exception detected. Check the callback code", log.Lines);
-        Assert.Contains("OnEventStartPlayMidi: exception detected. Check the callback code", log.Lines);
+        Assert.Contains("OnEventNotesMidi: exception detected. Check your callback function.", log.Messages);
+        Assert.Contains("OnMidiEvent: exception detected. Check the callback code", log.Messages);
+        Assert.Contains("OnEventStartPlayMidi: exception detected. Check the callback code", log.Messages);
+        Assert.True(h.Player.AudioFailureCount > 0, "the failing filter on the MIDI thread is counted");
     }
 }

@@ -120,6 +120,9 @@ internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, n
         return Ends[before].Reason;
     }
 
+    /// <summary>Set by a test that makes the audio or MIDI thread fail on purpose.</summary>
+    public bool FailuresExpected { get; set; }
+
     public void Dispose()
     {
         Renderer.Dispose();
@@ -135,6 +138,7 @@ internal sealed class PlayerHarness<T> : IDisposable where T : MidiFilePlayer, n
             catch (IOException) { }
         }
         Host.Dispose();
+        if (!FailuresExpected) Assert.True(Player.AudioFailureCount == 0, "failure on the audio thread: " + Player.LastAudioFailure);
     }
 }
 

@@ -1,6 +1,5 @@
 using Sorvane.SFBuilder;
 using Sorvane.SoundFont;
-using LogCapture = Sorvane.Tests.Midi.LogCapture;
 using Sorvane.Tests.Players;
 using Sorvane.Tests.Synth;
 using Tarvo;

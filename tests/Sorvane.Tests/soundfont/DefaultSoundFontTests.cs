@@ -6,18 +6,10 @@ namespace Sorvane.Tests.SoundFont;
 /// <summary>The app's own SoundFont as committed (tools/generated and the demo's packaged resources).</summary>
 public class DefaultSoundFontTests
 {
-    private static string RepoFile(params string[] parts)
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Sorvane.slnx")))
-            dir = Path.GetDirectoryName(dir);
-        return Path.Combine([dir!, .. parts]);
-    }
-
     [Fact]
     public void Covers_general_midi_with_a_drum_kit_and_stays_small()
     {
-        string path = RepoFile("tools", "generated", "SorvaneGM.sf2");
+        string path = RepoPaths.Of("tools", "generated", "SorvaneGM.sf2");
         Assert.True(new FileInfo(path).Length < 2 * 1024 * 1024);
         SFData sf = new SFLoad(path, SFFile.SfSource.SF2).SfData;
         Assert.Equal(Enumerable.Range(0, 128), sf.preset!.Where(p => p.Bank == 0).Select(p => p.Num).Order());
@@ -30,7 +22,7 @@ public class DefaultSoundFontTests
     [Fact]
     public void Loops_join_without_a_step()
     {
-        SFData sf = new SFLoad(RepoFile("tools", "generated", "SorvaneGM.sf2"), SFFile.SfSource.SF2).SfData;
+        SFData sf = new SFLoad(RepoPaths.Of("tools", "generated", "SorvaneGM.sf2"), SFFile.SfSource.SF2).SfData;
         var looped = sf.inst!.SelectMany(i => i.Zone!)
             .Where(z => z.gens!.Any(g => g.type == fluid_gen_type.GEN_SAMPLEMODE && g.Amount.Uword == 1))
             .Select(z => sf.Samples![z.Index]).Distinct().ToList();

@@ -1,6 +1,5 @@
 using System.Collections;
 using Sorvane.SoundFont;
-using Sorvane.Tests.Midi;
 using Tarvo;
 using Tarvo.Hosting;
 

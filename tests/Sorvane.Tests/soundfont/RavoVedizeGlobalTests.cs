@@ -1,5 +1,4 @@
 using Sorvane.SoundFont;
-using Sorvane.Tests.Midi;
 using Tarvo;
 using Tarvo.Hosting;
 
@@ -17,7 +16,7 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         RavoVedizeGlobal.ResetState();
         _host = HeadlessHost.ForTests();
         _savedRoot = Resources.Root;
-        Resources.Root = Path.Combine(RepoRoot(), "src", "Sorvane.Demo", "Resources");
+        Resources.Root = Path.Combine(RepoPaths.Root, "src", "Sorvane.Demo", "Resources");
     }
 
     public void Dispose()
@@ -25,14 +24,6 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         Resources.Root = _savedRoot;
         _host.Dispose();
         RavoVedizeGlobal.ResetState();
-    }
-
-    private static string RepoRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Sorvane.slnx")))
-            dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("repository root not found");
     }
 
     // Without packaged resources the manager starts with no SoundFont (live loading tests).

@@ -32,14 +32,19 @@ public class SFLoadFuzzTests
         "Invalid instrument reference - Bank:",
         "phdr chunk size ", "pbag chunk size ", "pmod chunk size ", "pgen chunk size ", "inst chunk size ",
         "ibag chunk size ", "imod chunk size ", "igen chunk size ", "shdr chunk size ",
+        "Compressed sample '", "Sample '",
     ];
 
-    private static void Check(byte[] file)
+    // What the Vorbis decoder needs for one stream whatever its length (its tables and buffers), beyond the points.
+    private const long DecoderStateBytes = 2L << 20;
+
+    private static void Check(byte[] file, int compressedSamples = 0)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         try
         {
-            _ = new SFLoad(file, SFFile.SfSource.SF2);
+            // On this thread alone, so that the decoder's allocations are counted too.
+            _ = new SFLoad(file, SFFile.SfSource.SF2, decodeThreads: 1);
         }
         catch (SFFileException ex)
         {
@@ -50,7 +55,9 @@ public class SFLoadFuzzTests
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         // Model objects cost a bounded multiple of the records they come from; nothing is sized from an unchecked field.
-        Assert.True(allocated < 64L * file.Length + 256 * 1024, $"allocated {allocated} bytes for a {file.Length}-byte file");
+        // Decoded points are bounded by the stream's size (a fixed number of frames per byte at most).
+        long bound = 64L * file.Length + 256 * 1024 + compressedSamples * DecoderStateBytes;
+        Assert.True(allocated < bound, $"allocated {allocated} bytes for a {file.Length}-byte file");
     }
 
     [Theory]
@@ -88,6 +95,34 @@ public class SFLoadFuzzTests
                 f[rng.Next(pdta - 8, f.Length)] ^= (byte)(1 << rng.Next(8));
             Check(f);
         }
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void Bit_flips_and_truncations_of_a_compressed_stream_inside_a_valid_sf3(int seed)
+    {
+        byte[] ogg = Sf3Bytes.ToneOgg();
+        byte[] good = Sf3Bytes.File(ogg);
+        int at = Sf3Bytes.OggOffset(good);
+        var rng = new Random(seed);
+        for (int i = 0; i < 150; i++)
+        {
+            byte[] f;
+            if (rng.Next(3) == 0)
+            {
+                f = Sf3Bytes.File(ogg[..rng.Next(ogg.Length)]);
+            }
+            else
+            {
+                f = (byte[])good.Clone();
+                for (int k = rng.Next(1, 5); k > 0; k--)
+                    f[at + rng.Next(ogg.Length)] ^= (byte)(1 << rng.Next(8));
+            }
+            Check(f, compressedSamples: 1);
+        }
+        // The one stream that passes its checks is the whole one.
+        Check(good, compressedSamples: 1);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Sorvane.SoundFont;
-using Sorvane.Tests.Midi;
 using static Sorvane.Tests.SoundFont.Sf2Bytes;
 
 namespace Sorvane.Tests.SoundFont;

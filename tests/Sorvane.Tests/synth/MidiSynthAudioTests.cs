@@ -1,5 +1,4 @@
 using Sorvane.Midi;
-using Sorvane.Tests.Midi;
 
 namespace Sorvane.Tests.Synth;
 

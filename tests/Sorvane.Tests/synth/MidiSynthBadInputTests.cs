@@ -1,6 +1,5 @@
 using Sorvane.Midi;
 using Sorvane.Synth;
-using Sorvane.Tests.Midi;
 
 namespace Sorvane.Tests.Synth;
 
@@ -85,12 +84,14 @@ public sealed class MidiSynthBadInputTests
     [Fact]
     public void A_failing_frame_start_callback_is_logged_and_the_block_still_renders()
     {
-        using var h = new SynthHarness();
+        using var h = new SynthHarness { FailuresExpected = true };
         using var log = new LogCapture();
         h.Synth.OnAudioFrameStart += _ => throw new InvalidOperationException("boom");
         h.NoteOn(60);
         var left = h.RenderLeft(640);
         Assert.Contains("OnAudioFrameStart: exception detected. Check the callback code", log.Messages);
         Assert.True(SynthHarness.Rms(left) > 0.01);
+        Assert.True(h.Synth.AudioFailureCount > 0);
+        Assert.Equal("boom", h.Synth.LastAudioFailure?.Message);
     }
 }

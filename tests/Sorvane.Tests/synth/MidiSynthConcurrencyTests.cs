@@ -73,6 +73,7 @@ public sealed class MidiSynthConcurrencyTests
             Log.RemoveListener(Listener);
         }
         Assert.Empty(failures);
+        Assert.Equal(0, h.Synth.AudioFailureCount);
         lock (h.Synth)
         {
             Assert.Equal(h.Synth.ActiveVoices!.Count, h.Synth.ActiveVoices.Distinct().Count());

@@ -8,13 +8,6 @@ namespace Sorvane.Tests.Synth;
 [Collection(SynthCollection.Name)]
 public sealed class MidiSynthDefaultSoundFontTests
 {
-    private static string RepoPath(params string[] parts)
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Sorvane.slnx"))) dir = Path.GetDirectoryName(dir);
-        return Path.Combine([dir!, .. parts]);
-    }
-
     private static float[] Play(ImSoundFont sf, int preset, int key)
     {
         using var h = new SynthHarness(soundFont: sf);
@@ -32,7 +25,7 @@ public sealed class MidiSynthDefaultSoundFontTests
         try
         {
             RavoVedizeGlobal.ResetState();
-            Resources.Root = RepoPath("src", "Sorvane.Demo", "Resources");
+            Resources.Root = RepoPaths.Of("src", "Sorvane.Demo", "Resources");
             using (var host = HeadlessHost.ForTests())
             {
                 new GameObject("Manager").AddComponent<RavoVedizeGlobal>();
@@ -41,7 +34,7 @@ public sealed class MidiSynthDefaultSoundFontTests
             var packaged = RavoVedizeGlobal.ImSFCurrent!;
             Assert.False(packaged.LiveSF);
 
-            var live = ImSoundFont.CreateSoundFont(new SFLoad(RepoPath("tools", "generated", "SorvaneGM.sf2"), SFFile.SfSource.SF2).SfData, 0, 128, null, false, null);
+            var live = ImSoundFont.CreateSoundFont(new SFLoad(RepoPaths.Of("tools", "generated", "SorvaneGM.sf2"), SFFile.SfSource.SF2).SfData, 0, 128, null, false, null);
 
             foreach (var (preset, key) in new[] { (0, 60), (0, 36), (40, 79), (80, 72) })
             {

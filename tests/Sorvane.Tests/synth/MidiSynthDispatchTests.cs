@@ -1,7 +1,6 @@
 using Sorvane.Midi;
 using Sorvane.Synth;
 using Sorvane.Synth.Dsp;
-using Sorvane.Tests.Midi;
 
 namespace Sorvane.Tests.Synth;
 

@@ -94,7 +94,7 @@ public unsafe class MidiSynthOboeTests
         Assert.Null(h.Synth.oboeAudioStream);
         Assert.Null(h.Synth.StreamInfo);
         Assert.Equal("No Audio Engine found", h.Synth.AudioEngine);
-        Assert.Contains("Error: Oboe Error - result:ErrorInternal ", log.Lines);
+        Assert.Contains("Error: Oboe Error - result:ErrorInternal ", log.WithLevels);
     }
 
     [Theory]
@@ -126,7 +126,7 @@ public unsafe class MidiSynthOboeTests
         using var h = new SynthHarness();
         using var log = new LogCapture();
         h.Synth.LogInfoAudio();
-        var lines = log.Lines.SkipWhile(l => l != "Info: ------InfoAudio Oboe------").Take(16).ToArray();
+        var lines = log.WithLevels.SkipWhile(l => l != "Info: ------InfoAudio Oboe------").Take(16).ToArray();
         Assert.Equal(16, lines.Length);
         Assert.Equal("Info:     SYNORate:48000 Oboe  SampleRate:48000", lines[1]);
         Assert.Equal("Info:     FramesPerCallback:64", lines[6]);
@@ -157,6 +157,8 @@ public unsafe class MidiSynthOboeTests
                 long start = stream.FramesWritten;
                 Assert.True(NativeAudio.WaitFor(() => stream.FramesWritten >= start + 48000));
                 h.NoteOff(69);
+                Assert.Equal(0, h.Synth.oboeMixer!.FailureCount);
+                Assert.Equal(0, h.Synth.AudioFailureCount);
             }
             NativeAudio.SetEnvironment("SDL_AUDIODRIVER", "dummy");
 

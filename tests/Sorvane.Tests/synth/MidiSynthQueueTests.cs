@@ -46,6 +46,7 @@ public sealed class MidiSynthQueueTests
     public void A_missing_command_is_skipped_with_a_warning()
     {
         using var h = new SynthHarness();
+        using var log = new LogCapture();
         var note = Note(60);
         lock (h.Synth)
         {
@@ -54,6 +55,7 @@ public sealed class MidiSynthQueueTests
         }
         h.Render(64);
         Assert.Single(note.Voices!);
+        Assert.True(log.Has("ProcessQueueCommand - missing command in QueueSynthCommand"));
     }
 
     [Fact]

@@ -123,11 +123,15 @@ internal sealed class SynthHarness : IDisposable
 
     public static double Cents(double f, double reference) => 1200 * Math.Log2(f / reference);
 
+    /// <summary>Set by a test that makes the audio thread fail on purpose.</summary>
+    public bool FailuresExpected { get; set; }
+
     public void Dispose()
     {
         Synth.SYNO_StopSynth();
         RavoVedizeGlobal.ImSFCurrent = _previousSoundFont;
         RavoVedizeGlobal.SYNO_SoundFontLoaded = _previousLoaded;
         Host.Dispose();
+        if (!FailuresExpected) Assert.True(Synth.AudioFailureCount == 0, "failure on the audio thread: " + Synth.LastAudioFailure);
     }
 }

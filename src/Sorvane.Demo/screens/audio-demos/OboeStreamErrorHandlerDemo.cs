@@ -73,8 +73,10 @@ public sealed class OboeStreamErrorHandlerDemo : Component
                 handler.Dispose();
             }
         }
-        Interlocked.Increment(ref _opens);
+        int opens = Interlocked.Increment(ref _opens);
         audioStream?.Start(Constants.DefaultTimeoutNanos);
+        if (opens > 1)
+            Tarvo.Logging.Log.Info(audioStream is null ? "The stream could not be reopened after the disconnect" : "Stream reopened after the disconnect; the loop plays on");
     }
 
     /// <inheritdoc/>

@@ -31,7 +31,7 @@ public sealed class StreamErrorsScreen : DemoScreen
         int opens = _demo.Restarts;
         _opened = opens <= 1
             ? "Streams opened: " + opens.ToString(CultureInfo.InvariantCulture)
-            : "Streams opened: " + opens.ToString(CultureInfo.InvariantCulture) + " (reopened " + (opens - 1).ToString(CultureInfo.InvariantCulture) + " times after an error)";
+            : "Streams opened: " + opens.ToString(CultureInfo.InvariantCulture) + " (reopened " + (opens - 1).ToString(CultureInfo.InvariantCulture) + (opens == 2 ? " time" : " times") + " after an error)";
     }
 
     /// <inheritdoc/>

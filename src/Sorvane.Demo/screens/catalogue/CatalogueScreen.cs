@@ -13,10 +13,12 @@ public sealed class CatalogueScreen : DemoScreen
     private const float CardHeight = 212f;
     private const float Gap = 14f;
     private const string SystemSoundFonts = "/usr/share/sounds/sf2";
+    private const string SystemCompressedSoundFonts = "/usr/share/sounds/sf3";
     private static readonly GuiStyle CategoryStyle = new(FontSize: 14, Bold: true, TextColor: DemoTheme.Accent);
     private readonly List<ScreenInfo> _cards = [];
     private readonly List<string> _facts = [];
     private string _systemSoundFonts = "0";
+    private string _systemCompressedSoundFonts = "0";
     private int _factsMidi = -1;
     private string? _factsSoundFont;
     private bool _factsReady;
@@ -30,6 +32,7 @@ public sealed class CatalogueScreen : DemoScreen
         foreach (ScreenInfo info in catalog.Screens)
             if (info.Name != DemoApp.CatalogueName) _cards.Add(info);
         _systemSoundFonts = Count(SystemSoundFonts, "*.sf2");
+        _systemCompressedSoundFonts = Count(SystemCompressedSoundFonts, "*.sf3");
     }
 
     /// <inheritdoc/>
@@ -48,27 +51,31 @@ public sealed class CatalogueScreen : DemoScreen
         _facts.Add("<b>" + midi.ToString(CultureInfo.InvariantCulture) + "</b> MIDI files in the app's resources");
         _facts.Add("<b>" + (RavoVedizeGlobal.SYNO_ListSoundFont?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + "</b> packaged SoundFonts");
         _facts.Add("<b>" + _systemSoundFonts + "</b> SoundFonts in " + SystemSoundFonts);
+        _facts.Add("<b>" + _systemCompressedSoundFonts + "</b> SF3 files in " + SystemCompressedSoundFonts);
     }
 
     /// <inheritdoc/>
     protected override void OnGUI()
     {
         GuiRect c = Content;
-        Gui.BeginArea(new GuiRect(c.X, c.Y, SideWidth, c.Height));
+        float side = Math.Clamp(c.Width * 0.3f, 260, SideWidth);
+        Gui.BeginArea(new GuiRect(c.X, c.Y, side, c.Height));
         Gui.Label("Welcome", GuiStyle.Heading);
         Gui.Label("Sorvane is a MIDI toolkit for .NET: a SoundFont synthesizer, MIDI file players, readers and writers for SMF and SF2. Each card opens a screen that puts one part of it to work.", DemoTheme.DimParagraph);
         Gui.Space(8);
         Gui.Separator();
         Gui.Space(4);
         Gui.Label("Found", GuiStyle.Heading);
-        foreach (string fact in _facts) Gui.Label(fact, FactStyle, SideWidth - 30);
+        foreach (string fact in _facts) Gui.Label(fact, FactStyle, side - 30);
         Gui.EndArea();
 
-        float x0 = c.X + SideWidth + Gap, width = c.Width - SideWidth - Gap;
-        int columns = Math.Max(1, (int)((width + Gap) / (270 + Gap)));
-        float cardWidth = (width - Gap * (columns - 1)) / columns;
+        float x0 = c.X + side + Gap, width = c.Width - side - Gap;
         Gui.BeginArea(new GuiRect(x0, c.Y, width, c.Height), framed: false);
         _scroll = Gui.BeginScrollView(_scroll, 0, 0);
+        // The cards wrap to the width left beside the scroll bar: the view only ever scrolls down.
+        float inside = Gui.AvailableWidth - 20;
+        int columns = Math.Max(1, (int)((inside + Gap) / (270 + Gap)));
+        float cardWidth = (inside - Gap * (columns - 1)) / columns;
         for (int i = 0; i < _cards.Count; i += columns)
         {
             Gui.BeginHorizontal();

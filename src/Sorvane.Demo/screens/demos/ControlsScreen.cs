@@ -104,7 +104,9 @@ public sealed class ControlsScreen : DemoScreen
         Gui.EndScrollView();
         Gui.EndArea();
 
-        Gui.BeginArea(new GuiRect(c.X + half + DemoTheme.Margin, c.Y, half, c.Height));
+        // The scaled panel has the bottom of the right column to itself: the column above stops short of it.
+        const float scale = 1.5f, height = 132f;
+        Gui.BeginArea(new GuiRect(c.X + half + DemoTheme.Margin, c.Y, half, MathF.Max(60, c.Height - height - DemoTheme.Margin)));
         Gui.Label("Rich text", GuiStyle.Heading);
         Gui.Label("Plain, <b>bold</b>, <color=#e8b04a>amber</color>, <color=red>red</color> and <b><color=#34b29a>bold teal</color></b>.");
         Gui.Label("Tags that are not known stay as text: <i>like this</i>.", Caption);
@@ -116,7 +118,6 @@ public sealed class ControlsScreen : DemoScreen
         Gui.EndArea();
 
         // The same controls drawn at 1.5 times their size, scaled around the top-left corner of their panel.
-        const float scale = 1.5f, height = 132f;
         var scaled = new GuiRect(c.X + half + DemoTheme.Margin, c.Y + c.Height - height, half / scale, height / scale);
         Gui.ScaleAroundPivot(new Vector2(scale, scale), scaled.Position);
         Gui.BeginArea(scaled);

@@ -25,6 +25,7 @@ public sealed class KeyboardScreen : DemoScreen
     ];
     private static readonly string[] ChordModes = ["Single notes", "Chords from the scale", "Chords from the library"];
     private static readonly GuiStyle Small = new(FontSize: 15, TextColor: DemoTheme.Theme.TextDim);
+    private static readonly GuiStyle Hint = Small with { Wrap = true };
     private static readonly GuiStyle KeyLabel = new(FontSize: 14, TextColor: Color.FromBytes(90, 96, 110));
     private static readonly Color Lit = DemoTheme.Accent;
 
@@ -177,7 +178,7 @@ public sealed class KeyboardScreen : DemoScreen
 
         float x = c.X + SideWidth + DemoTheme.Margin, w = c.Width - SideWidth - DemoTheme.Margin;
         Gui.BeginArea(new GuiRect(x, c.Y, w, c.Height));
-        Gui.Label("Play with the mouse, a finger, or the keys A W S E D F T G Y H U J K (Z and X change the octave).", Small);
+        Gui.Label("Play with the mouse, a finger, or the keys A W S E D F T G Y H U J K (Z and X change the octave).", Hint, w - 28);
         Gui.Label(_status);
         Gui.Space(4);
         float pianoHeight = Math.Min(300, Gui.AvailableHeight - 16);

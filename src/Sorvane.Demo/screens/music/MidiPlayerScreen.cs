@@ -19,11 +19,14 @@ namespace Sorvane.Demo.Screens.Music;
 /// </summary>
 public sealed class MidiPlayerScreen : DemoScreen
 {
-    private const float ListWidth = 320f, ChannelsWidth = 380f, Gap = 14f;
+    private const float ListWidth = 320f, ChannelsWidth = 380f, Gap = 14f, PlayerMinWidth = 440f, ListMinWidth = 200f, ChannelsMinWidth = 230f;
+    private const float LabelWidth = 84f, Padding = 28f;
     private static readonly string[] QuantizationLabels = ["Off", "1/4", "1/8", "1/12", "1/16", "1/20", "1/24"];
     private static readonly GuiStyle Small = new(FontSize: 15, TextColor: DemoTheme.Theme.TextDim);
     private static readonly GuiStyle Big = new(FontSize: 26, Bold: true);
     private static readonly GuiStyle ChannelStyle = new(FontSize: 15);
+    private static readonly GuiStyle Notice = new(FontSize: 15, TextColor: Color.FromBytes(236, 190, 90), Wrap: true);
+    private static readonly Color MeterTrack = Color.FromBytes(43, 47, 60), MeterMuted = Color.FromBytes(30, 33, 42);
 
     private readonly SynthOutput _output = new();
     private readonly SoundFontPicker _soundFonts = new();
@@ -46,6 +49,11 @@ public sealed class MidiPlayerScreen : DemoScreen
     private bool _started;
     private readonly double[] _litUntil = new double[128];
     private bool _autoPlayed;
+    private string _notice = "";
+    private MidiLoad? _usedFor;
+    private int _usedChannels;
+    private int _previewIndex = -1;
+    private double _previewMs;
     private int _measure;
     private int _beat;
 
@@ -59,6 +67,8 @@ public sealed class MidiPlayerScreen : DemoScreen
         SynthSetup.BeforeStart(_player);
         _player.SYNO_MidiAutoRestart = false;
         _player.OnEventNotesMidi += OnNotes;
+        _player.OnEventStartPlayMidi += name =>
+            Tarvo.Logging.Log.Info("Playing " + (string.IsNullOrEmpty(name) ? "a MIDI file" : name) + " (" + Format(_player.SYNO_DurationMS) + ")");
         // Called on the MIDI thread at each new beat: only two numbers are kept for the GUI.
         _player.OnBeatEvent += (_, _, measure, beat) =>
         {
@@ -99,10 +109,22 @@ public sealed class MidiPlayerScreen : DemoScreen
     protected override void OnGUI()
     {
         GuiRect c = Content;
-        DrawList(new GuiRect(c.X, c.Y, ListWidth, c.Height));
-        float midX = c.X + ListWidth + Gap, midW = c.Width - ListWidth - ChannelsWidth - 2 * Gap;
-        DrawPlayer(new GuiRect(midX, c.Y, midW, c.Height));
-        DrawChannels(new GuiRect(c.X + c.Width - ChannelsWidth, c.Y, ChannelsWidth, c.Height));
+        (float list, float mid, float channels) = Columns(c.Width);
+        DrawList(new GuiRect(c.X, c.Y, list, c.Height));
+        DrawPlayer(new GuiRect(c.X + list + Gap, c.Y, mid, c.Height));
+        DrawChannels(new GuiRect(c.X + c.Width - channels, c.Y, channels, c.Height));
+    }
+
+    /// <summary>
+    /// Widths of the list, the player and the channels in <paramref name="width"/>: the player keeps its minimum and
+    /// the side columns give way first, down to theirs.
+    /// </summary>
+    internal static (float List, float Player, float Channels) Columns(float width)
+    {
+        float sides = MathF.Max(ListMinWidth + ChannelsMinWidth, width - PlayerMinWidth - 2 * Gap);
+        float list = Math.Clamp(sides * 0.45f, ListMinWidth, ListWidth);
+        float channels = Math.Clamp(sides - list, ChannelsMinWidth, ChannelsWidth);
+        return (list, width - list - channels - 2 * Gap, channels);
     }
 
     private void DrawList(GuiRect r)
@@ -156,31 +178,35 @@ public sealed class MidiPlayerScreen : DemoScreen
         Gui.Label(_live);
         Gui.Space(4);
 
+        // Two label-and-control pairs per row, sharing the column's width.
+        float control = MathF.Max(90, (r.Width - Padding - 2 * LabelWidth - 40) / 2);
         Gui.BeginHorizontal();
-        Gui.Label("Speed", null, 78);
-        float speed = Gui.Slider(_player.SYNO_Speed, 0.1f, 5f, 150, "x %.2f");
+        Gui.Label("Speed", null, LabelWidth);
+        float speed = Gui.Slider(_player.SYNO_Speed, 0.1f, 5f, control, "x %.2f");
         if (Math.Abs(speed - _player.SYNO_Speed) > 1e-4f) _player.SYNO_Speed = speed;
-        Gui.Label("Volume", null, 78);
-        float volume = Gui.Slider(_player.SYNO_Volume, 0f, 1f, 150);
+        Gui.Label("Volume", null, LabelWidth);
+        float volume = Gui.Slider(_player.SYNO_Volume, 0f, 1f, control);
         if (Math.Abs(volume - _player.SYNO_Volume) > 1e-4f) _player.SYNO_Volume = volume;
         Gui.EndHorizontal();
         Gui.BeginHorizontal();
-        Gui.Label("Transpose", null, 78);
-        float transpose = Gui.Slider(_player.SYNO_Transpose, -24, 24, 150, "%.0f");
+        Gui.Label("Transpose", null, LabelWidth);
+        float transpose = Gui.Slider(_player.SYNO_Transpose, -24, 24, control, "%.0f");
         if ((int)MathF.Round(transpose) != _player.SYNO_Transpose) _player.SYNO_Transpose = (int)MathF.Round(transpose);
-        Gui.Label("Quantize", null, 78);
-        int q = Gui.DropDown(_player.SYNO_Quantization, QuantizationLabels, 150);
+        Gui.Label("Quantize", null, LabelWidth);
+        int q = Gui.DropDown(_player.SYNO_Quantization, QuantizationLabels, control);
         if (q != _player.SYNO_Quantization && q >= 0) _player.SYNO_Quantization = q;
         Gui.EndHorizontal();
         Gui.Separator();
         _soundFonts.Draw(Gui, r.Width - 28);
         Gui.Label(_voices, GuiStyle.Mono);
         Gui.Label(_stats, GuiStyle.Mono);
+        if (_notice.Length > 0) Gui.Label(_notice, Notice, r.Width - Padding);
         // Where there is room, the notes as they sound, on a keyboard of seven octaves.
-        if (Gui.AvailableHeight > 90)
+        if (Gui.AvailableHeight > 60)
         {
-            Gui.Space(Math.Max(0, Gui.AvailableHeight - 84));
-            DrawNotes(new PianoLayout(Gui.Reserve(r.Width - 28, 70), 24, 7));
+            float keys = MathF.Min(70, Gui.AvailableHeight - 14);
+            Gui.Space(Math.Max(0, Gui.AvailableHeight - keys - 14));
+            DrawNotes(new PianoLayout(Gui.Reserve(r.Width - Padding, keys), 24, 7));
         }
         Gui.EndArea();
     }
@@ -196,10 +222,15 @@ public sealed class MidiPlayerScreen : DemoScreen
             SYNOChannel? ch = channels?[i];
             Gui.BeginHorizontal();
             bool enabled = ch?.Enable ?? true;
-            bool now = Gui.Toggle(enabled, _channelLabels[i].Length == 0 ? ChannelName(i) : _channelLabels[i], 250);
+            float meter = 56;
+            bool now = Gui.Toggle(enabled, _channelLabels[i].Length == 0 ? ChannelName(i) : _channelLabels[i], MathF.Max(120, r.Width - meter - 60));
             if (ch is not null && now != enabled) ch.Enable = now;
-            int notes = ch?.NoteCount ?? 0;
-            Gui.ProgressBar(Math.Min(1f, notes / 6f), "", 56, 12);
+            // A muted channel's meter goes dark: it is heard no more, whatever it is sent.
+            GuiRect m = Gui.Reserve(meter, 30);
+            var bar = new GuiRect(m.X, m.Y + 9, m.Width, 12);
+            Gui.FillRect(bar, now ? MeterTrack : MeterMuted, 4);
+            int notes = now ? ch?.NoteCount ?? 0 : 0;
+            if (notes > 0) Gui.FillRect(new GuiRect(bar.X, bar.Y, bar.Width * Math.Min(1f, notes / 6f), bar.Height), DemoTheme.Accent, 4);
             Gui.EndHorizontal();
         }
         Gui.EndScrollView();
@@ -273,22 +304,57 @@ public sealed class MidiPlayerScreen : DemoScreen
             name = list is not null && index >= 0 && index < list.Count ? list[index]?.Label : null;
         }
         _title = string.IsNullOrEmpty(name) ? "No MIDI selected" : name;
-        _time = Format(p.SYNO_Position) + " / " + Format(p.SYNO_DurationMS) + (p.SYNO_IsPaused ? "   paused" : p.SYNO_IsPlaying ? "   playing" : "   stopped");
         MidiLoad? load = p.SYNO_MidiLoaded;
+        double duration = p.SYNO_DurationMS > 0 ? p.SYNO_DurationMS : PreviewDuration(p.SYNO_MidiIndex);
+        _time = Format(p.SYNO_Position) + " / " + Format(duration) + (p.SYNO_IsPaused ? "   paused" : p.SYNO_IsPlaying ? "   playing" : "   stopped");
+        if (!ReferenceEquals(load, _usedFor))
+        {
+            _usedFor = load;
+            _usedChannels = UsedChannels(load);
+        }
         _live = load is null
             ? "Tempo -   Measure -   Beat -"
             : string.Create(CultureInfo.InvariantCulture, $"<b>Tempo</b> {p.SYNO_Tempo:0.0} bpm   <b>Measure</b> {Math.Max(load.SYNO_CurrentMeasure, Volatile.Read(ref _measure))}   <b>Beat</b> {Math.Max(load.SYNO_CurrentBeat, Volatile.Read(ref _beat))}");
         SYNOChannels? channels = p.SYNO_Channels;
         for (int i = 0; i < 16; i++)
         {
-            string preset = channels?[i]?.PresetName ?? "";
+            // A channel the piece never plays a note on shows a dash, not the preset it would have.
+            string preset = (_usedChannels & (1 << i)) == 0 ? "\u2014" : channels?[i]?.PresetName ?? "";
             _channelLabels[i] = ChannelName(i) + (preset.Length > 0 ? "  " + preset : "");
         }
         _sb.Clear();
         _voices = string.Create(CultureInfo.InvariantCulture, $"Voices: {p.SYNO_StatVoiceCountActive} active, {p.SYNO_StatVoiceCountFree} free, {p.SYNO_StatVoicePlayed} played");
         _sb.Append(CultureInfo.InvariantCulture, $"DSP load {p.StatDspLoadAVG:0.0} %   ");
-        _sb.Append(_output.Stream is null ? (p.StreamInfo is null ? _output.Problem ?? "no audio output" : "audio: " + p.AudioEngine) : "audio: " + _output.Stream.SampleRate + " Hz, " + _output.Stream.State + ", " + _output.Blocks + " blocks");
+        if (p.AudioFailureCount > 0) _sb.Append(CultureInfo.InvariantCulture, $"{p.AudioFailureCount} audio failures   ");
+        // The driver SDL really opened, not the stream's nominal engine: that is what the user hears, or does not.
+        string? driver = Sorvane.Binding.AudioBackend.OutputDriver(out bool fallback);
+        string through = driver is null ? "" : driver + ", ";
+        _sb.Append(_output.Stream is null
+            ? (p.StreamInfo is null ? _output.Problem ?? "no audio output" : "audio: " + through + p.OutputRate.ToString(CultureInfo.InvariantCulture) + " Hz, " + p.StreamInfo.LatencyMs.ToString("0.0", CultureInfo.InvariantCulture) + " ms")
+            : "audio: " + through + _output.Stream.SampleRate + " Hz, " + _output.Stream.State + ", " + _output.Blocks + " blocks");
         _stats = _sb.ToString();
+        _notice = fallback ? "No sound device could be opened: the music plays on SDL's silent dummy driver. Check SDL_AUDIODRIVER and the system's sound setup." : "";
+    }
+
+    /// <summary>The channels (bit per channel) with at least one note in <paramref name="load"/>.</summary>
+    private static int UsedChannels(MidiLoad? load)
+    {
+        int mask = 0;
+        foreach (SYNOEvent e in load?.SYNO_MidiEvents ?? [])
+            if (e.Command == SYNOCommand.NoteOn && e.Channel is >= 0 and < 16) mask |= 1 << e.Channel;
+        return mask;
+    }
+
+    /// <summary>The duration of the list's MIDI <paramref name="index"/> before it plays, read once per selection.</summary>
+    private double PreviewDuration(int index)
+    {
+        if (index == _previewIndex) return _previewMs;
+        // Until the list is there, there is nothing to read yet: ask again next time.
+        if (index < 0 || index >= (RavoVedizeGlobal.SYNO_ListMidi?.Count ?? 0)) return 0;
+        _previewIndex = index;
+        var load = new MidiLoad();
+        _previewMs = load.SYNO_Load(index) ? load.SYNO_DurationMS : 0;
+        return _previewMs;
     }
 
     private static string ChannelName(int i) => (i + 1).ToString("00", CultureInfo.InvariantCulture) + (i == 9 ? " drums" : "");

@@ -5,14 +5,16 @@ using Tarvo.Logging;
 namespace Sorvane.Demo.Screens.Music;
 
 /// <summary>
-/// Picks the current SoundFont: the app's packaged ones, the SF2 files in the system's SoundFont folder (loaded live),
+/// Picks the current SoundFont: the app's packaged ones, the SF2 and SF3 files in the system's SoundFont folders (loaded live),
 /// or any path or URL typed in. Shows the current SoundFont and how the last load went.
 /// </summary>
 /// <remarks>Main thread, GUI pass.</remarks>
 internal sealed class SoundFontPicker
 {
-    /// <summary>The system folder Debian's SoundFont packages install into.</summary>
-    public const string SystemFolder = "/usr/share/sounds/sf2";
+    /// <summary>The system folders Debian's SoundFont packages install into: SF2 files, and compressed SF3 files beside them.</summary>
+    public static readonly IReadOnlyList<string> SystemFolders = ["/usr/share/sounds/sf2", "/usr/share/sounds/sf3"];
+
+    private static readonly string[] s_patterns = ["*.sf2", "*.sf3"];
 
     private readonly List<string> _labels = [];
     private readonly List<(bool Packaged, string Value)> _choices = [];
@@ -36,20 +38,23 @@ internal sealed class SoundFontPicker
             _labels.Add(name + "  (packaged)");
             _choices.Add((true, name));
         }
-        try
+        foreach (string folder in SystemFolders)
         {
-            if (Directory.Exists(SystemFolder))
+            try
             {
-                foreach (string file in Directory.EnumerateFiles(SystemFolder, "*.sf2").Order(StringComparer.Ordinal))
+                if (!Directory.Exists(folder)) continue;
+                var files = new List<string>();
+                foreach (string pattern in s_patterns) files.AddRange(Directory.EnumerateFiles(folder, pattern));
+                foreach (string file in files.Order(StringComparer.Ordinal))
                 {
                     _labels.Add(Path.GetFileName(file) + "  (system)");
                     _choices.Add((false, file));
                 }
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("SoundFonts of " + SystemFolder + " cannot be listed: " + ex.Message);
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("SoundFonts of " + folder + " cannot be listed: " + ex.Message);
+            }
         }
     }
 
@@ -80,7 +85,7 @@ internal sealed class SoundFontPicker
         if (gui.Button("Rescan", 90)) Refresh();
         gui.EndHorizontal();
         gui.BeginHorizontal();
-        _path = gui.TextField(_path, width - 110);
+        _path = gui.TextField(_path, width - 110, "Path of an .sf2 or .sf3 file, e.g. /usr/share/sounds/sf3/FluidR3Mono_GM.sf3");
         if (gui.Button("Load SF2", 90) && _path.Trim().Length > 0) _problem = LoadLive(_path.Trim());
         gui.EndHorizontal();
         gui.Label(_status, new GuiStyle(FontSize: 15, TextColor: App.DemoTheme.Theme.TextDim));
@@ -96,7 +101,7 @@ internal sealed class SoundFontPicker
         else _problem = LoadLive(choice.Value);
     }
 
-    /// <summary>Loads an SF2 given as a path or a file://, http:// or https:// URL; a missing file is a message, not a crash.</summary>
+    /// <summary>Loads an SF2 or SF3 given as a path or a file://, http:// or https:// URL; a missing file is a message, not a crash.</summary>
     /// <returns>The problem shown under the picker, or null when the load started.</returns>
     private static string? LoadLive(string pathOrUrl)
     {
@@ -105,7 +110,7 @@ internal sealed class SoundFontPicker
         if (!isUrl && !File.Exists(pathOrUrl)) problem = "SoundFont not found: " + pathOrUrl;
         else
         {
-            string uri = isUrl ? pathOrUrl : new Uri(Path.GetFullPath(pathOrUrl)).AbsoluteUri;
+            string uri = isUrl ? pathOrUrl : Tarvo.Web.FileUrl.Of(pathOrUrl);
             if (!RavoVedizeGlobal.SYNO_LoadLiveSF(uri)) problem = "The SoundFont could not be loaded: " + pathOrUrl + " (see the log)";
         }
         if (problem is not null) Log.Warning(problem);

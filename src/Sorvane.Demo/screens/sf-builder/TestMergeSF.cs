@@ -112,8 +112,15 @@ public sealed class TestMergeSF : DemoScreen
     {
         // The scene's settings: this screen runs on a desktop window, not a phone, so it is drawn at its own size.
         scale = Vector2.One;
-        string sf2 = "/usr/share/sounds/sf2/";
-        PathSF = ["file://" + sf2 + "FluidR3_GM.sf2", "file://" + sf2 + "TimGM6mb.sf2"];
+        // The SoundFonts of the system's folders (where Debian's SoundFont packages put them), without the alias of the default one.
+        PathSF = [.. new[] { "/usr/share/sounds/sf2", "/usr/share/sounds/sf3" }
+            .Where(Directory.Exists)
+            .SelectMany(static d => Directory.GetFiles(d))
+            .Where(static f => f.EndsWith(".sf2", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".sf3", StringComparison.OrdinalIgnoreCase))
+            .Where(static f => !Path.GetFileName(f).StartsWith("default-", StringComparison.Ordinal) && File.Exists(f))
+            .Order(StringComparer.Ordinal)
+            .Select(static f => new Uri(f).AbsoluteUri)];
+        if (PathSF.Length == 0) PathSF = ["file:///usr/share/sounds/sf2/FluidR3_GM.sf2"];
         PathSaving = Path.Combine(Application.PersistentDataPath, "Merged.sf2");
         string midiDb = Path.Combine(Resources.Root ?? "", "MidiDB");
         PathMidi = Directory.Exists(midiDb)

@@ -1,5 +1,4 @@
 using Sorvane.SoundFont;
-using Sorvane.Tests.Midi;
 
 namespace Sorvane.Tests.Synth.Dsp;
 

@@ -1,20 +1,20 @@
 using Tarvo.Logging;
 
-namespace Sorvane.Tests.Binding;
+namespace Sorvane.Demo.Tests;
 
 /// <summary>Collects the log's texts while alive.</summary>
-internal sealed class LogCapture : IDisposable
+internal sealed class LogLines : IDisposable
 {
     private readonly List<string> _lines = [];
 
-    public LogCapture() => Log.AddListener(OnEntry);
+    public LogLines() => Log.AddListener(OnEntry);
 
     private void OnEntry(LogEntry entry)
     {
         lock (_lines) _lines.Add(entry.Level + ": " + entry.Message);
     }
 
-    public string[] Lines
+    public string[] All
     {
         get { lock (_lines) return [.. _lines]; }
     }

@@ -1,4 +1,4 @@
-namespace Sorvane.Tests.Midi;
+namespace Sorvane.Tests;
 
 /// <summary>Builds Standard MIDI File bytes in memory: header fields, then tracks of (delta, bytes) events.</summary>
 internal sealed class SmfBytes
@@ -59,11 +59,14 @@ internal sealed class SmfBytes
         _track = null;
     }
 
-    private static void VarLen(List<byte> to, int value)
+    private static void VarLen(List<byte> to, int value) => to.AddRange(VarLen(value));
+
+    /// <summary>A number as a variable-length quantity: seven bits per byte, the high bit set on all but the last.</summary>
+    public static byte[] VarLen(int value)
     {
         var stack = new Stack<byte>();
         stack.Push((byte)(value & 0x7F));
         while ((value >>= 7) > 0) stack.Push((byte)(0x80 | (value & 0x7F)));
-        to.AddRange(stack);
+        return [.. stack];
     }
 }

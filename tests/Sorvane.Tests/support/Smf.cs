@@ -1,8 +1,11 @@
 using System.Text;
 
-namespace Sorvane.Tests.Players;
+namespace Sorvane.Tests;
 
-/// <summary>Small Standard MIDI Files built in memory: one event per (tick, message), an end of track added per track.</summary>
+/// <summary>
+/// Small Standard MIDI Files built in memory: one event per (tick, message) at absolute ticks, an end of track added
+/// per track. Written through <see cref="SmfBytes"/>, which also builds files event by event, broken ones included.
+/// </summary>
 internal static class Smf
 {
     public static byte[] NoteOn(int channel, int key, int velocity = 100) => [(byte)(0x90 | channel), (byte)key, (byte)velocity];
@@ -20,7 +23,7 @@ internal static class Smf
     public static byte[] Text(string text)
     {
         var bytes = Encoding.ASCII.GetBytes(text);
-        return [0xFF, 0x01, .. VarLen(bytes.Length), .. bytes];
+        return [0xFF, 0x01, .. SmfBytes.VarLen(bytes.Length), .. bytes];
     }
 
     /// <summary>A note-on and its note-off <paramref name="length"/> ticks later.</summary>
@@ -35,42 +38,18 @@ internal static class Smf
 
     private static byte[] Build(int format, int ppq, IEnumerable<(long Tick, byte[] Message)>[] tracks)
     {
-        var file = new List<byte>();
-        file.AddRange("MThd"u8.ToArray());
-        file.AddRange(BigEndian(6, 4));                // header length
-        file.AddRange(BigEndian(format, 2));           // format
-        file.AddRange(BigEndian(tracks.Length, 2));    // track count
-        file.AddRange(BigEndian(ppq, 2));              // ticks per quarter note
+        var file = new SmfBytes(format, tracks.Length, ppq);
         foreach (var track in tracks)
         {
-            var body = new List<byte>();
+            file.Track();
             long last = 0;
             foreach (var (tick, message) in track.OrderBy(e => e.Tick))
             {
-                body.AddRange(VarLen((int)(tick - last)));
-                body.AddRange(message);
+                file.Ev((int)(tick - last), message);
                 last = tick;
             }
-            body.AddRange([0x00, 0xFF, 0x2F, 0x00]);   // end of track
-            file.AddRange("MTrk"u8.ToArray());
-            file.AddRange(BigEndian(body.Count, 4));
-            file.AddRange(body);
+            file.End();
         }
-        return [.. file];
-    }
-
-    private static byte[] BigEndian(int value, int bytes)
-    {
-        var b = new byte[bytes];
-        for (int i = 0; i < bytes; i++) b[i] = (byte)(value >> (8 * (bytes - 1 - i)));
-        return b;
-    }
-
-    private static byte[] VarLen(int value)
-    {
-        var stack = new Stack<byte>();
-        stack.Push((byte)(value & 0x7F));
-        while ((value >>= 7) > 0) stack.Push((byte)(0x80 | (value & 0x7F)));
-        return [.. stack];
+        return file.ToArray();
     }
 }

@@ -3,7 +3,7 @@ using Sorvane.Binding;
 using Tarvo;
 using Tarvo.Audio;
 
-namespace Sorvane.Demo.Tests.Screens.AudioDemos;
+namespace Sorvane.Demo.Tests;
 
 /// <summary>Audio demo tests share the process's audio backend, SDL's environment and the loopback port: one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -3,16 +3,22 @@ using System.Diagnostics;
 namespace Sorvane.Demo.Tests;
 
 /// <summary>An Xvfb screen for the test run, on the first free display number from 90 on.</summary>
-public sealed class VirtualScreen : IDisposable
+public class VirtualScreen : IDisposable
 {
     private readonly Process _xvfb;
 
-    public VirtualScreen()
+    /// <summary>A screen a little larger than the default 1280x720 window.</summary>
+    public VirtualScreen() : this(1344, 784)
+    {
+    }
+
+    /// <summary>A screen of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    protected VirtualScreen(int width, int height)
     {
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var start = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1344x784x24 -nolisten tcp")
+            var start = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -50,6 +56,13 @@ public sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
         try
         {
             if (!_xvfb.HasExited)
@@ -64,3 +77,6 @@ public sealed class VirtualScreen : IDisposable
         }
     }
 }
+
+/// <summary>A screen that takes a full-HD window.</summary>
+public sealed class FullHdScreen() : VirtualScreen(1984, 1144);

@@ -27,7 +27,10 @@ public sealed class DemoProcess : IDisposable
         get { lock (_all) { return string.Join('\n', _all); } }
     }
 
-    public static DemoProcess Start(string display, params string[] args)
+    public static DemoProcess Start(string display, params string[] args) => Start(display, null, args);
+
+    /// <summary>Starts the app with <paramref name="environment"/> added to the test's own.</summary>
+    public static DemoProcess Start(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -41,13 +44,17 @@ public sealed class DemoProcess : IDisposable
         start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         return new DemoProcess(Process.Start(start)!);
     }
 
     /// <summary>Runs the app to its end; kills it after <paramref name="timeout"/>.</summary>
-    public static (int ExitCode, string Output) Run(string display, TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Output) Run(string display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
+
+    /// <summary>Runs the app to its end with <paramref name="environment"/> added; kills it after <paramref name="timeout"/>.</summary>
+    public static (int ExitCode, string Output) Run(string display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using DemoProcess p = Start(display, args);
+        using DemoProcess p = Start(display, environment, args);
         int code = p.WaitForExit(timeout);
         return (code, p.Output);
     }

@@ -17,11 +17,8 @@ public partial class NativeTableTests
     {
         { "oboetarvo.h", "O_API", typeof(OboeFunctions) },
         { "oboetarvo_clip.h", "OBOE_API", typeof(ClipFunctions) },
-<<<<<<< HEAD
-        { "zezevuredove.h", "ZV_API", typeof(Sorvane.Players.ZezeVuredoveFunctions) },
-=======
         { "../../dllhost/include/dllhost.h", "DLLHOST_API", typeof(Sorvane.Platform.DllHostFunctions) },
->>>>>>> main
+        { "../../zezevuredove/include/zezevuredove.h", "ZV_API", typeof(Sorvane.Players.ZezeVuredoveFunctions) },
     };
 
     public static TheoryData<string, string, Type> Twins => new()
@@ -73,11 +70,7 @@ public partial class NativeTableTests
     }
 
     private static List<(string Name, string Return, string[] Params)> Exported(string header, string export) =>
-<<<<<<< HEAD
-        ParseHeader(File.ReadAllText(RepoPaths.Of("native", header.StartsWith("zezevuredove", StringComparison.Ordinal) ? "zezevuredove" : "oboetarvo", "include", header)), export);
-=======
         ParseHeader(File.ReadAllText(Path.GetFullPath(Path.Combine(RepoPaths.Of("native", "oboetarvo", "include"), header))), export);
->>>>>>> main
 
     // "name(i32, ptr) -> void": what the call passes, by size and kind.
     private static string Signature(string ret, string[] ps) => "(" + string.Join(", ", ps.Select(CKind)) + ") -> " + CKind(ret);

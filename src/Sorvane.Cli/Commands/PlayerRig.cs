@@ -160,6 +160,11 @@ internal sealed class PlayerRig : IDisposable
             {
                 return (null, file + ": " + Reasons.Of(ex), fileErrors);
             }
+            if (MidiFileCheck.Division(file, midi[i]) is { } refusal)
+            {
+                if (files.Count == 1) return (null, refusal, fileErrors);
+                fileErrors[i] = refusal;
+            }
         }
 
         var rig = new PlayerRig(options, clock, offline, files.Count);
@@ -186,6 +191,7 @@ internal sealed class PlayerRig : IDisposable
             }
             for (int i = 0; i < files.Count; i++)
             {
+                if (fileErrors[i] is not null) continue;
                 lock (rig._warnings) rig._lastFault = null;
                 rig.Players[i].SYNO_Play(midi[i]);
                 if (rig.EndReasons[i] == EventEndMidiEnum.MidiErr) fileErrors[i] = files[i] + ": " + rig.StatusText(i);

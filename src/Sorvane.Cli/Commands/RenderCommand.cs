@@ -99,9 +99,17 @@ public sealed partial class RenderCommand : CliCommand
         });
         Validators.Add(r =>
         {
-            if (r.GetValue(_out) is not null && r.GetValue(_outDir) is not null) r.AddError("--out and --out-dir do not go together: --out-dir names the files itself");
-            if (r.GetValue(_out) is not null && r.GetValue(_player.Files) is { Length: > 1 }) r.AddError("--out names one WAV file: give --out-dir DIR for several MIDI files");
-            else if (r.GetValue(_outDir) is null && r.GetValue(_player.Files) is { Length: > 1 }) r.AddError("several MIDI files need --out-dir DIR for their WAV files");
+            // A token that looks like an option but is none lands among the files: name it as the unknown option it is.
+            var files = r.GetResult(_player.Files)?.Tokens.Select(t => t.Value).ToList() ?? [];
+            if (files.FirstOrDefault(f => f.Length > 1 && f[0] == '-') is string unknown)
+            {
+                r.AddError("unknown option '" + unknown + "'");
+                return;
+            }
+            bool hasOut = r.GetResult(_out) is { Implicit: false }, hasOutDir = r.GetResult(_outDir) is { Implicit: false };
+            if (hasOut && hasOutDir) r.AddError("--out and --out-dir do not go together: --out-dir names the files itself");
+            else if (hasOut && files.Count > 1) r.AddError("--out names one WAV file: give --out-dir DIR for several MIDI files");
+            else if (!hasOutDir && files.Count > 1) r.AddError("several MIDI files need --out-dir DIR for their WAV files");
         });
         _out.Validators.Add(r =>
         {

@@ -5,7 +5,7 @@ set -euo pipefail
 # Debian packages the build, the native plugin, the desktop app and the tests rely on.
 packages=(
     cmake g++ pkg-config
-    libsdl2-dev
+    libsdl2-dev libvorbis-dev
     xvfb xauth x11-utils xdotool
     libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libgl1 libglu1-mesa
     libx11-dev libxrandr-dev libxinerama-dev libxcursor-dev libxi-dev

@@ -24,7 +24,7 @@ public partial class MidiSynth : IMixerProcessor
     /// <summary>(Re)opens the output stream: float, two channels, <see cref="OutputRate"/>, <see cref="DspBufferSize"/> frames per callback, lowest latency.</summary>
     partial void InitOboeStream()
     {
-        if (!Application.IsPlaying || !SYNO_OwnStream) return;
+        if (!Application.IsPlaying || !SYNO_OwnStream || SYNO_RenderToAudioSource) return;
         // The previous stream goes completely: stopped, closed and released with its mixer.
         CloseOboeStream();
 

@@ -147,6 +147,8 @@ public class SYNOTouchDetector : Component
         {
             Send(target, -1, hit.Point, TouchAction.Begin, mouseRatio);
             mouseDetect = target;
+            // The travel before the first continue counts from where the mouse landed.
+            lastMouseContinueHit = hit.Point;
         }
     }
 

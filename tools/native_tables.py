@@ -38,9 +38,19 @@ LIBRARIES = [
         "export": "OBOE_API",
         "structs": {},
     },
+    {
+        "header": "native/dllhost/include/dllhost.h",
+        "namespace": "Sorvane.Platform",
+        "table": "DllHostFunctions",
+        "table_file": "src/Sorvane/platform/DllHostFunctions.Table.cs",
+        "twin": None,
+        "twin_file": None,
+        "export": "DLLHOST_API",
+        "structs": {"DH_FactoryInfo": "PFactoryInfo", "DH_ClassInfo": "PClassInfo"},
+    },
 ]
 
-SCALARS = {"char": "byte", "int32_t": "int", "int64_t": "long", "intptr_t": "nint", "double": "double", "float": "float", "void": "void"}
+SCALARS = {"char": "byte", "uint16_t": "ushort", "int32_t": "int", "int64_t": "long", "intptr_t": "nint", "double": "double", "float": "float", "void": "void"}
 
 def functions(header_text, export):
     """Yields (name, return C type, [(C type, parameter name)]) for every exported function, in header order."""

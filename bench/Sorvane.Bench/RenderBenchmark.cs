@@ -68,51 +68,12 @@ public sealed class RenderBenchmark : IBenchmark
         (double Audio, double Wall, double Active, double Sounding) result = default;
         for (int pass = 0; pass < 2; pass++) // the first pass warms up the code
         {
-            var clock = new ManualClock();
-            using var host = new HeadlessHost(new HostOptions { Clock = clock, FrameStep = 0.01, WriteLogFile = false });
-            if (!useSoundFont())
+            if (RenderOnce(midi, useSoundFont, 3600) is not { } once)
             {
                 Console.WriteLine(label + ": SoundFont not loaded");
                 return 1;
             }
-            var player = new GameObject("Player").AddComponent<MidiFilePlayer>();
-            player.audioThreadMidi = true;
-            player.SYNO_ThreadMidiWait = 0;
-            player.SYNO_DirectSendToPlayer = true;
-            player.SYNO_EnableChangeTempo = true;
-            player.SYNO_ApplyRealTimeModulator = true;
-            player.SYNO_EnablePanChange = true;
-            player.SYNO_ApplyModLfo = true;
-            player.SYNO_ApplyVibLfo = true;
-            player.SYNO_EnableFreeSynthRate = true;
-            player.OutputRate = 48000;
-            player.indexBuffSize = 0;
-            player.InterpolationMethod = fluid_interp.Linear;
-            player.SYNO_StopPlayOnLastNote = true;
-            player.SYNO_ModeStopVoice = ModeStopPlay.StopWhenAllVoicesEnded;
-            player.SYNO_AutoCleanVoiceLimit = 256;
-            player.SYNO_AutoCleanVoiceTime = 60000;
-            player.SYNO_LeanSynthStarting = 1f;
-            bool ended = false;
-            player.OnEventEndPlayMidi += (_, _) => ended = true;
-            host.Frame();
-            player.SYNO_InitSynth(16);
-            if (player.SYNO_EffectSoundFont is { } fx) fx.EnableFilter = true;
-            player.SYNO_Play(midi);
-            using var renderer = new MidiFileRenderer(player, clock);
-            renderer.SkipToSequenceStart();
-            long voiceBlocks = 0, soundingBlocks = 0, blocks = 0;
-            var wall = Stopwatch.StartNew();
-            while (!ended && renderer.SecondsRendered < 3600)
-            {
-                renderer.RenderBlock();
-                voiceBlocks += player.SYNO_StatVoiceCountActive;
-                soundingBlocks += player.SYNO_StatVoiceCountPlaying;
-                blocks++;
-            }
-            wall.Stop();
-            result = (renderer.SecondsRendered, wall.Elapsed.TotalSeconds, voiceBlocks / (double)blocks, soundingBlocks / (double)blocks);
-            player.SYNO_StopSynth();
+            result = once;
         }
         double factor = result.Audio / result.Wall;
         Console.WriteLine(string.Format(ci, "{0,-20} {1,8:F1} {2,8:F3} {3,10:F1}x  {4,6:F1} / {5:F1}{6}",
@@ -120,7 +81,56 @@ public sealed class RenderBenchmark : IBenchmark
         return factor >= Target ? 0 : 1;
     }
 
-    private static bool UsePackaged(string resources, string name)
+    /// <summary>
+    /// Renders <paramref name="midi"/> once as <c>sorvane render</c> does, up to <paramref name="limit"/> seconds of audio:
+    /// audio and wall seconds, mean active and sounding voices per block; null when the SoundFont does not load.
+    /// </summary>
+    internal static (double Audio, double Wall, double Active, double Sounding)? RenderOnce(byte[] midi, Func<bool> useSoundFont, double limit)
+    {
+        var clock = new ManualClock();
+        using var host = new HeadlessHost(new HostOptions { Clock = clock, FrameStep = 0.01, WriteLogFile = false });
+        if (!useSoundFont()) return null;
+        var player = new GameObject("Player").AddComponent<MidiFilePlayer>();
+        player.audioThreadMidi = true;
+        player.SYNO_ThreadMidiWait = 0;
+        player.SYNO_DirectSendToPlayer = true;
+        player.SYNO_EnableChangeTempo = true;
+        player.SYNO_ApplyRealTimeModulator = true;
+        player.SYNO_EnablePanChange = true;
+        player.SYNO_ApplyModLfo = true;
+        player.SYNO_ApplyVibLfo = true;
+        player.SYNO_EnableFreeSynthRate = true;
+        player.OutputRate = 48000;
+        player.indexBuffSize = 0;
+        player.InterpolationMethod = fluid_interp.Linear;
+        player.SYNO_StopPlayOnLastNote = true;
+        player.SYNO_ModeStopVoice = ModeStopPlay.StopWhenAllVoicesEnded;
+        player.SYNO_AutoCleanVoiceLimit = 256;
+        player.SYNO_AutoCleanVoiceTime = 60000;
+        player.SYNO_LeanSynthStarting = 1f;
+        bool ended = false;
+        player.OnEventEndPlayMidi += (_, _) => ended = true;
+        host.Frame();
+        player.SYNO_InitSynth(16);
+        if (player.SYNO_EffectSoundFont is { } fx) fx.EnableFilter = true;
+        player.SYNO_Play(midi);
+        using var renderer = new MidiFileRenderer(player, clock);
+        renderer.SkipToSequenceStart();
+        long voiceBlocks = 0, soundingBlocks = 0, blocks = 0;
+        var wall = Stopwatch.StartNew();
+        while (!ended && renderer.SecondsRendered < limit)
+        {
+            renderer.RenderBlock();
+            voiceBlocks += player.SYNO_StatVoiceCountActive;
+            soundingBlocks += player.SYNO_StatVoiceCountPlaying;
+            blocks++;
+        }
+        wall.Stop();
+        player.SYNO_StopSynth();
+        return (renderer.SecondsRendered, wall.Elapsed.TotalSeconds, voiceBlocks / (double)Math.Max(1, blocks), soundingBlocks / (double)Math.Max(1, blocks));
+    }
+
+    internal static bool UsePackaged(string resources, string name)
     {
         RavoVedizeGlobal.ResetState();
         Resources.Root = resources;
@@ -135,7 +145,7 @@ public sealed class RenderBenchmark : IBenchmark
         return RavoVedizeGlobal.SYNO_SoundFontLoaded;
     }
 
-    private static bool UseSf2(string path)
+    internal static bool UseSf2(string path)
     {
         RavoVedizeGlobal.ResetState();
         var data = new SFLoad(path, SFFile.SfSource.SF2).SfData;

@@ -187,19 +187,28 @@ public sealed class DesktopHost
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Written beside the target and moved over it, so a reader never sees half a file.
-            string temp = Path.Combine(dir ?? ".", "." + Path.GetFileNameWithoutExtension(full) + "." + Environment.ProcessId + ".png");
-            Image image = Raylib.LoadImageFromScreen();
-            bool ok;
-            try { ok = Raylib.ExportImage(image, temp); }
-            finally { Raylib.UnloadImage(image); }
-            if (!ok)
+            // Exported into a private file first, then put in place by the atomic writer with its rules for
+            // links, devices and permission bits, so a reader never sees half a file.
+            string temp = Path.Combine(Path.GetTempPath(), ".screenshot." + Guid.NewGuid().ToString("N")[..12] + ".png");
+            Tarvo.IO.TemporaryFiles.AddFile(temp);
+            try
             {
-                Log.Error("Desktop: the screenshot could not be written to " + full);
-                File.Delete(temp);
-                return false;
+                Image image = Raylib.LoadImageFromScreen();
+                bool ok;
+                try { ok = Raylib.ExportImage(image, temp); }
+                finally { Raylib.UnloadImage(image); }
+                if (!ok)
+                {
+                    Log.Error("Desktop: the screenshot could not be written to " + full);
+                    return false;
+                }
+                Tarvo.IO.AtomicFile.WriteAllBytes(full, File.ReadAllBytes(temp));
             }
-            File.Move(temp, full, overwrite: true);
+            finally
+            {
+                File.Delete(temp);
+                Tarvo.IO.TemporaryFiles.Release(temp);
+            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -20,6 +20,9 @@ public sealed partial class ErrorStyleTests : IDisposable
     [InlineData("sf2 info {0}")]
     [InlineData("sf2 roundtrip {0} {1}")]
     [InlineData("sf2 package {0} {2}")]
+    [InlineData("sf2 merge {1} {0}")]
+    [InlineData("sf2 subset {0} {1} --for {4}")]
+    [InlineData("sf2 convert {0} {1}")]
     [InlineData("render {0} --soundfont {3} -o {1}")]
     [InlineData("render {3} --soundfont {0} -o {1}")]
     [InlineData("play {0} --soundfont {3}")]
@@ -28,7 +31,8 @@ public sealed partial class ErrorStyleTests : IDisposable
         string missing = Path.Combine(_dir, "missing.file");
         string midi = Path.Combine(_dir, "tune.mid");
         File.WriteAllBytes(midi, Fixtures.Chord);
-        string[] args = string.Format(System.Globalization.CultureInfo.InvariantCulture, line, missing, Path.Combine(_dir, "out"), _dir, line.StartsWith("render {3}", StringComparison.Ordinal) ? midi : Fixtures.Sf2).Split(' ');
+        string[] args = string.Format(System.Globalization.CultureInfo.InvariantCulture, line, missing, Path.Combine(_dir, "out"), _dir,
+            line.StartsWith("render {3}", StringComparison.Ordinal) ? midi : Fixtures.Sf2, midi).Split(' ');
         if (line.StartsWith("play", StringComparison.Ordinal)) args[1] = missing;
         string command = args[0] is "midi" or "sf2" ? args[0] + " " + args[1] : args[0];
         var (code, text, err) = Cli.Run(args);

@@ -57,12 +57,40 @@ public sealed class MidiCommandTests : IDisposable
         Assert.Equal([(0L, 60, 96), (96L, 64, 96)], load.SYNO_MidiEvents!.Where(e => e.Command == SYNOCommand.NoteOn).Select(e => (e.Tick, e.Value, e.Length)));
     }
 
+    [Theory]
+    [InlineData(0xE828, 24.0)]
+    [InlineData(0xE728, 25.0)]
+    [InlineData(0xE328, 29.97)]
+    [InlineData(0xE250, 30.0)]
+    public void Smpte_files_are_timed_by_frames_and_round_trip_with_their_division(int division, double fps)
+    {
+        string path = Write("smpte.mid", Tune(division));
+        var (code, text, err) = Cli.Run("midi", "info", path, "--json");
+        Assert.True(code == 0, err);
+        using (var doc = JsonDocument.Parse(text))
+        {
+            JsonElement r = doc.RootElement;
+            Assert.Equal((division, fps), (r.GetProperty("timeDivision").GetInt32(), r.GetProperty("smpteFramesPerSecond").GetDouble()));
+            // Two notes of 96 ticks: 192 ticks of frames × ticks per frame each second.
+            double ticksPerSecond = fps * (division & 0xFF);
+            Assert.Equal(192 / ticksPerSecond * 1000, r.GetProperty("durationMs").GetDouble(), 0);
+        }
+        string output = Path.Combine(_dir, "out.mid");
+        (code, _, err) = Cli.Run("midi", "roundtrip", path, output);
+        Assert.True(code == 0, err);
+        Assert.Equal(Tune(division)[12..14], File.ReadAllBytes(output)[12..14]);
+        (code, text, _) = Cli.Run("midi", "dump", output);
+        Assert.Equal(0, code);
+        Assert.Equal(Cli.Run("midi", "dump", path).Out, text);
+    }
+
     public static TheoryData<string, byte[]?, string> Refusals => new()
     {
         { "info", null, "file not found" },
         { "info", "RIFF...."u8.ToArray(), "not a MIDI file (no 'MThd' header)" },
         { "info", Tune(0), "time division 0: the file gives no ticks per quarter note" },
-        { "dump", Tune(0xE728), "SMPTE time division (0xE728) is not supported, only ticks per quarter note" },
+        { "dump", Tune(0xE928), "SMPTE time division (0xE928) with 23 frames per second: only 24, 25, 29.97 and 30 exist" },
+        { "info", Tune(0xE700), "SMPTE time division (0xE700) with 0 ticks per frame" },
         { "roundtrip", Tune(0), "time division 0" },
     };
 

@@ -19,10 +19,14 @@
  * - Builders: any single thread at a time (normally the application's main thread).
  * - Streams: lifecycle functions (start, pause, flush, stop, close, delete) may be called from any
  *   thread, including the plugin's error thread (from inside an error callback). Called from inside a
- *   data callback of the same stream they do not wait: the work is handed to the error thread.
+ *   data callback of the same stream they do not wait: the work is handed to the error thread through
+ *   a word each stream keeps for it, with atomic operations only (no allocation, no lock), so handing
+ *   on cannot fail.
  * - Getters and counters may be called from any thread at any time while the stream exists.
  * - Data callbacks come on SDL's audio thread of that stream; error callbacks and the stop thread's
  *   work come on the plugin's single error thread.
+ * - Each function says at its end where it may be called; "data callback" means from inside any
+ *   stream's data callback, on SDL's audio thread.
  *
  * Driver
  * SDL's driver follows SDL's environment (SDL_AUDIODRIVER, SDL_DISKAUDIOFILE, SDL_DISKAUDIOFILEIN, ...),
@@ -121,19 +125,19 @@ typedef int32_t (*O_OnErrorFn)(intptr_t callbackHandle, intptr_t streamHandle, i
  * backendKind is the kind of runtime that hosts them (stored, not interpreted). Returns O_OK, or
  * O_ERROR_NULL when an entry point is missing (nothing is changed then). */
 O_API int32_t O_AudioStreamCallbackBackend_initialize(int32_t backendKind, O_OnAudioDataFn onAudioData,
-    O_OnErrorCloseFn onErrorBeforeClose, O_OnErrorCloseFn onErrorAfterClose, O_OnErrorFn onError);
+    O_OnErrorCloseFn onErrorBeforeClose, O_OnErrorCloseFn onErrorAfterClose, O_OnErrorFn onError); /* any thread, data callbacks included */
 
 /* ---- Callback backends ------------------------------------------------------------------------- */
 /* Hold the host's handle of its callback object and pass it back with every callback. Any thread.
  * Delete clears the handle at once (later callbacks carry 0) and frees the backend when no builder or
  * stream refers to it any more. */
 
-O_API O_AudioStreamDataCallbackBackend *O_AudioStreamDataCallbackBackend_new(void);
-O_API void O_AudioStreamDataCallbackBackend_delete(O_AudioStreamDataCallbackBackend *backend);
-O_API void O_AudioStreamDataCallbackBackend_setManagedCallbackInstanceGCHandle(O_AudioStreamDataCallbackBackend *backend, intptr_t handle);
-O_API O_AudioStreamErrorCallbackBackend *O_AudioStreamErrorCallbackBackend_new(void);
-O_API void O_AudioStreamErrorCallbackBackend_delete(O_AudioStreamErrorCallbackBackend *backend);
-O_API void O_AudioStreamErrorCallbackBackend_setManagedCallbackInstanceGCHandle(O_AudioStreamErrorCallbackBackend *backend, intptr_t handle);
+O_API O_AudioStreamDataCallbackBackend *O_AudioStreamDataCallbackBackend_new(void); /* any thread but a data callback: allocates or frees */
+O_API void O_AudioStreamDataCallbackBackend_delete(O_AudioStreamDataCallbackBackend *backend); /* any thread but a data callback: allocates or frees */
+O_API void O_AudioStreamDataCallbackBackend_setManagedCallbackInstanceGCHandle(O_AudioStreamDataCallbackBackend *backend, intptr_t handle); /* any thread, data callbacks included */
+O_API O_AudioStreamErrorCallbackBackend *O_AudioStreamErrorCallbackBackend_new(void); /* any thread but a data callback: allocates or frees */
+O_API void O_AudioStreamErrorCallbackBackend_delete(O_AudioStreamErrorCallbackBackend *backend); /* any thread but a data callback: allocates or frees */
+O_API void O_AudioStreamErrorCallbackBackend_setManagedCallbackInstanceGCHandle(O_AudioStreamErrorCallbackBackend *backend, intptr_t handle); /* any thread, data callbacks included */
 
 /* ---- Builder ----------------------------------------------------------------------------------- */
 /* One thread at a time. Setters store any value; it is checked when a stream is opened.
@@ -142,63 +146,63 @@ O_API void O_AudioStreamErrorCallbackBackend_setManagedCallbackInstanceGCHandle(
  * usage media, content music, input preset voice recognition, session none, no conversions allowed,
  * conversion quality medium, API unspecified. */
 
-O_API O_AudioStreamBuilder *O_AudioStreamBuilder_new(void);
-O_API void O_AudioStreamBuilder_delete(O_AudioStreamBuilder *builder);
-O_API void O_AudioStreamBuilder_setChannelCount(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setDirection(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setSampleRate(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setFramesPerCallback(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setFormat(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setBufferCapacityInFrames(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setSharingMode(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setPerformanceMode(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setUsage(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setContentType(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setInputPreset(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setSessionId(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setDeviceId(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setChannelConversionAllowed(O_AudioStreamBuilder *builder, int32_t allowed);
-O_API void O_AudioStreamBuilder_setFormatConversionAllowed(O_AudioStreamBuilder *builder, int32_t allowed);
-O_API void O_AudioStreamBuilder_setSampleRateConversionQuality(O_AudioStreamBuilder *builder, int32_t value);
-O_API void O_AudioStreamBuilder_setAudioApi(O_AudioStreamBuilder *builder, int32_t value);
-O_API int32_t O_AudioStreamBuilder_getAudioApi(O_AudioStreamBuilder *builder);
+O_API O_AudioStreamBuilder *O_AudioStreamBuilder_new(void); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_delete(O_AudioStreamBuilder *builder); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setChannelCount(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setDirection(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setSampleRate(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setFramesPerCallback(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setFormat(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setBufferCapacityInFrames(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setSharingMode(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setPerformanceMode(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setUsage(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setContentType(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setInputPreset(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setSessionId(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setDeviceId(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setChannelConversionAllowed(O_AudioStreamBuilder *builder, int32_t allowed); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setFormatConversionAllowed(O_AudioStreamBuilder *builder, int32_t allowed); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setSampleRateConversionQuality(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setAudioApi(O_AudioStreamBuilder *builder, int32_t value); /* the builder's thread; not from a data callback */
+O_API int32_t O_AudioStreamBuilder_getAudioApi(O_AudioStreamBuilder *builder); /* the builder's thread; not from a data callback */
 /* The plugin has only its SDL backend, never the API these name: these three always return 0. */
-O_API int32_t O_AudioStreamBuilder_willUseAAudio(O_AudioStreamBuilder *builder);
-O_API int32_t O_AudioStreamBuilder_isAAudioSupported(void);
-O_API int32_t O_AudioStreamBuilder_isAAudioRecommended(void);
+O_API int32_t O_AudioStreamBuilder_willUseAAudio(O_AudioStreamBuilder *builder); /* the builder's thread; not from a data callback */
+O_API int32_t O_AudioStreamBuilder_isAAudioSupported(void); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBuilder_isAAudioRecommended(void); /* any thread, data callbacks included */
 /* The builder keeps the backend alive until it is deleted or another backend is set. */
-O_API void O_AudioStreamBuilder_setDataCallback(O_AudioStreamBuilder *builder, O_AudioStreamDataCallbackBackend *backend);
-O_API void O_AudioStreamBuilder_setErrorCallback(O_AudioStreamBuilder *builder, O_AudioStreamErrorCallbackBackend *backend);
+O_API void O_AudioStreamBuilder_setDataCallback(O_AudioStreamBuilder *builder, O_AudioStreamDataCallbackBackend *backend); /* the builder's thread; not from a data callback */
+O_API void O_AudioStreamBuilder_setErrorCallback(O_AudioStreamBuilder *builder, O_AudioStreamErrorCallbackBackend *backend); /* the builder's thread; not from a data callback */
 /* Opens a stream in state O_STATE_OPEN. Writes the stream to *stream only on O_OK (else writes NULL).
  * Errors: O_ERROR_ILLEGAL_ARGUMENT (direction, sharing or performance mode), O_ERROR_OUT_OF_RANGE
  * (channels, frames per callback, capacity), O_ERROR_INVALID_RATE, O_ERROR_INVALID_FORMAT,
  * O_ERROR_INTERNAL (no device, even on the dummy driver), O_ERROR_NO_MEMORY. The builder may be deleted
  * right after. */
-O_API int32_t O_AudioStreamBuilder_openStream(O_AudioStreamBuilder *builder, O_AudioStream **stream);
+O_API int32_t O_AudioStreamBuilder_openStream(O_AudioStreamBuilder *builder, O_AudioStream **stream); /* the builder's thread; not from a data callback */
 
 /* ---- Properties of a builder or a stream -------------------------------------------------------- */
 /* On a builder: what its setters stored. On a stream: what was granted. Any thread. */
 
-O_API intptr_t O_AudioStreamBase_getDataManagedCallbackInstanceGCHandle(void *builderOrStream);
-O_API intptr_t O_AudioStreamBase_getErrorManagedCallbackInstanceGCHandle(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getChannelCount(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getDirection(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getSampleRate(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getFramesPerCallback(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getFormat(void *builderOrStream);
+O_API intptr_t O_AudioStreamBase_getDataManagedCallbackInstanceGCHandle(void *builderOrStream); /* any thread, data callbacks included */
+O_API intptr_t O_AudioStreamBase_getErrorManagedCallbackInstanceGCHandle(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getChannelCount(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getDirection(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getSampleRate(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getFramesPerCallback(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getFormat(void *builderOrStream); /* any thread, data callbacks included */
 /* 0 on a builder. */
-O_API int32_t O_AudioStreamBase_getBufferSizeInFrames(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getBufferCapacityInFrames(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getSharingMode(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getPerformanceMode(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getDeviceId(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getUsage(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getContentType(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getInputPreset(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getSessionId(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_isChannelConversionAllowed(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_isFormatConversionAllowed(void *builderOrStream);
-O_API int32_t O_AudioStreamBase_getSampleRateConversionQuality(void *builderOrStream);
+O_API int32_t O_AudioStreamBase_getBufferSizeInFrames(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getBufferCapacityInFrames(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getSharingMode(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getPerformanceMode(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getDeviceId(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getUsage(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getContentType(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getInputPreset(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getSessionId(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_isChannelConversionAllowed(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_isFormatConversionAllowed(void *builderOrStream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStreamBase_getSampleRateConversionQuality(void *builderOrStream); /* any thread, data callbacks included */
 
 /* ---- Stream ------------------------------------------------------------------------------------ */
 /* Lifecycle: any thread (see Threads above). The state changes synchronously, so the timeouts only
@@ -206,50 +210,50 @@ O_API int32_t O_AudioStreamBase_getSampleRateConversionQuality(void *builderOrSt
  * lost device, O_ERROR_INVALID_STATE when starting a callback stream before the entry points are
  * registered, O_ERROR_UNIMPLEMENTED for pause and flush of an input stream. */
 
-O_API int32_t O_AudioStream_start(O_AudioStream *stream, int64_t timeoutNanoseconds);
-O_API int32_t O_AudioStream_pause(O_AudioStream *stream, int64_t timeoutNanoseconds);
+O_API int32_t O_AudioStream_start(O_AudioStream *stream, int64_t timeoutNanoseconds); /* any thread but a data callback (O_ERROR_INVALID_STATE there) */
+O_API int32_t O_AudioStream_pause(O_AudioStream *stream, int64_t timeoutNanoseconds); /* any thread; from this stream's data callback: handed to the error thread, returns at once */
 /* Discards queued output; valid when open, paused, flushed or stopped. */
-O_API int32_t O_AudioStream_flush(O_AudioStream *stream, int64_t timeoutNanoseconds);
+O_API int32_t O_AudioStream_flush(O_AudioStream *stream, int64_t timeoutNanoseconds); /* any thread, data callbacks included */
 /* On return no data callback of this stream is running or will run until the next start. */
-O_API int32_t O_AudioStream_stop(O_AudioStream *stream, int64_t timeoutNanoseconds);
+O_API int32_t O_AudioStream_stop(O_AudioStream *stream, int64_t timeoutNanoseconds); /* any thread; from this stream's data callback: handed to the error thread, returns at once */
 /* Releases the device; joins SDL's audio thread. Idempotent. */
-O_API int32_t O_AudioStream_close(O_AudioStream *stream);
-O_API int32_t O_AudioStream_getState(O_AudioStream *stream);
+O_API int32_t O_AudioStream_close(O_AudioStream *stream); /* any thread; from this stream's data callback: handed to the error thread, returns at once */
+O_API int32_t O_AudioStream_getState(O_AudioStream *stream); /* any thread, data callbacks included */
 /* Clamps the requested size to [1, capacity] and yields the size set. */
-O_API void O_AudioStream_setBufferSizeInFrames(O_AudioStream *stream, int32_t requestedFrames, int32_t *result, int32_t *value);
+O_API void O_AudioStream_setBufferSizeInFrames(O_AudioStream *stream, int32_t requestedFrames, int32_t *result, int32_t *value); /* any thread, data callbacks included */
 /* Under-runs (output) or over-runs (input) of the blocking buffer. */
-O_API void O_AudioStream_getXRunCount(O_AudioStream *stream, int32_t *result, int32_t *value);
-O_API int32_t O_AudioStream_isXRunCountSupported(O_AudioStream *stream);
-O_API int32_t O_AudioStream_framesPerBurst(O_AudioStream *stream);
-O_API int32_t O_AudioStream_bytesPerFrame(O_AudioStream *stream);
-O_API int32_t O_AudioStream_bytesPerSample(O_AudioStream *stream);
+O_API void O_AudioStream_getXRunCount(O_AudioStream *stream, int32_t *result, int32_t *value); /* any thread, data callbacks included */
+O_API int32_t O_AudioStream_isXRunCountSupported(O_AudioStream *stream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStream_framesPerBurst(O_AudioStream *stream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStream_bytesPerFrame(O_AudioStream *stream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStream_bytesPerSample(O_AudioStream *stream); /* any thread, data callbacks included */
 /* Output: frames the application delivered; input: frames the device captured. */
-O_API int64_t O_AudioStream_framesWritten(O_AudioStream *stream);
+O_API int64_t O_AudioStream_framesWritten(O_AudioStream *stream); /* any thread, data callbacks included */
 /* Output: frames the device consumed; input: frames the application took. */
-O_API int64_t O_AudioStream_framesRead(O_AudioStream *stream);
+O_API int64_t O_AudioStream_framesRead(O_AudioStream *stream); /* any thread, data callbacks included */
 /* Frames delivered but not yet presented (output) or presented but not yet taken (input), in ms.
  * O_ERROR_INVALID_STATE until the device has given a timestamp. */
-O_API void O_AudioStream_calculateLatencyMillis(O_AudioStream *stream, int32_t *result, double *value);
-O_API void O_AudioStream_getTimeStamp(O_AudioStream *stream, int32_t clockId, int32_t *result, O_FrameTimestamp *value);
+O_API void O_AudioStream_calculateLatencyMillis(O_AudioStream *stream, int32_t *result, double *value); /* any thread, data callbacks included */
+O_API void O_AudioStream_getTimeStamp(O_AudioStream *stream, int32_t clockId, int32_t *result, O_FrameTimestamp *value); /* any thread, data callbacks included */
 /* Blocking write of a stream without data callback; waits at most the timeout for room and yields the
  * frames written (fewer on timeout, still O_OK). O_ERROR_INVALID_STATE on a callback stream,
  * O_ERROR_ILLEGAL_ARGUMENT on an input stream or negative frames. Not from a data callback. */
-O_API void O_AudioStream_write(O_AudioStream *stream, const void *buffer, int32_t numFrames, int64_t timeoutNanoseconds, int32_t *result, int32_t *value);
+O_API void O_AudioStream_write(O_AudioStream *stream, const void *buffer, int32_t numFrames, int64_t timeoutNanoseconds, int32_t *result, int32_t *value); /* any thread but a data callback (O_ERROR_INVALID_STATE there) */
 /* Blocking read of an input stream without data callback, as write. */
-O_API void O_AudioStream_read(O_AudioStream *stream, void *buffer, int32_t numFrames, int64_t timeoutNanoseconds, int32_t *result, int32_t *value);
-O_API int32_t O_AudioStream_getAudioApi(O_AudioStream *stream);
-O_API int32_t O_AudioStream_usesAAudio(O_AudioStream *stream);
+O_API void O_AudioStream_read(O_AudioStream *stream, void *buffer, int32_t numFrames, int64_t timeoutNanoseconds, int32_t *result, int32_t *value); /* any thread but a data callback (O_ERROR_INVALID_STATE there) */
+O_API int32_t O_AudioStream_getAudioApi(O_AudioStream *stream); /* any thread, data callbacks included */
+O_API int32_t O_AudioStream_usesAAudio(O_AudioStream *stream); /* any thread, data callbacks included */
 /* Stops the stream on the error thread; returns at once. */
-O_API void O_AudioStream_launchStopThread(O_AudioStream *stream);
+O_API void O_AudioStream_launchStopThread(O_AudioStream *stream); /* any thread, data callbacks included */
 /* Output: frames queued and not yet consumed; input: frames waiting to be read. */
-O_API void O_AudioStream_getAvailableFrames(O_AudioStream *stream, int32_t *result, int32_t *value);
+O_API void O_AudioStream_getAvailableFrames(O_AudioStream *stream, int32_t *result, int32_t *value); /* any thread, data callbacks included */
 /* Input: waits until numFrames can be read; output: until numFrames can be written. Yields the
  * available frames; O_ERROR_TIMEOUT when the time ran out first. */
-O_API void O_AudioStream_waitForAvailableFrames(O_AudioStream *stream, int32_t numFrames, int64_t timeoutNanoseconds, int32_t *result, int32_t *value);
-O_API void O_AudioStream_setManagedGCHandle(O_AudioStream *stream, intptr_t handle);
-O_API intptr_t O_AudioStream_getManagedGCHandle(O_AudioStream *stream);
+O_API void O_AudioStream_waitForAvailableFrames(O_AudioStream *stream, int32_t numFrames, int64_t timeoutNanoseconds, int32_t *result, int32_t *value); /* any thread but a data callback: may wait */
+O_API void O_AudioStream_setManagedGCHandle(O_AudioStream *stream, intptr_t handle); /* any thread, data callbacks included */
+O_API intptr_t O_AudioStream_getManagedGCHandle(O_AudioStream *stream); /* any thread, data callbacks included */
 /* Closes if needed and releases the stream. The pointer is invalid afterwards. */
-O_API void O_AudioStream_delete(O_AudioStream *stream);
+O_API void O_AudioStream_delete(O_AudioStream *stream); /* any thread; from this stream's data callback: handed to the error thread, returns at once */
 
 /* ---- Driver ------------------------------------------------------------------------------------ */
 
@@ -257,14 +261,14 @@ O_API void O_AudioStream_delete(O_AudioStream *stream);
  * buffer (NUL-terminated, cut to capacity). Returns 1 when that driver was the dummy fallback because the one asked
  * for could not start or open a device, 0 when it was the driver asked for, -1 (and "") before any device opened.
  * Any thread; not from a data callback. */
-O_API int32_t O_AudioDriver_getName(char *buffer, int32_t capacity);
+O_API int32_t O_AudioDriver_getName(char *buffer, int32_t capacity); /* any thread but a data callback: takes the device lock */
 
 /* ---- Testing ----------------------------------------------------------------------------------- */
 
 /* Reports `error` on the stream as if the device had failed: the stream goes silent (state
  * O_STATE_DISCONNECTED for O_ERROR_DISCONNECTED) and the error callbacks follow on the error thread.
  * Any thread. Returns O_OK, O_ERROR_NULL, or O_ERROR_CLOSED for a closed stream. For tests. */
-O_API int32_t O_AudioStream_testInjectError(O_AudioStream *stream, int32_t error);
+O_API int32_t O_AudioStream_testInjectError(O_AudioStream *stream, int32_t error); /* any thread, data callbacks included */
 
 #ifdef __cplusplus
 }

@@ -6,6 +6,7 @@
 #include "oboetarvo_clip.h"
 
 #include <SDL.h>
+#include <pthread.h>
 #include <stdatomic.h>
 #include <stddef.h>
 
@@ -50,7 +51,8 @@ struct O_AudioStream {
     atomic_int deleted;
     atomic_int closed;
     atomic_int silenced;        /* an error or a Stop from the callback: no more callbacks */
-    atomic_int stopQueued;
+    atomic_uint pending;        /* work handed to the error thread (worker.c); set while it holds a reference */
+    atomic_int pendingError;    /* the error result that goes with it */
     SDL_AudioDeviceID device;   /* guarded by the device lock; 0 once closed */
     int32_t bytesPerSample, bytesPerFrame, burst;
     atomic_int bufferSize;
@@ -63,8 +65,9 @@ struct O_AudioStream {
     unsigned char *ring;
     int32_t ringFrames;
     atomic_llong ringWrite, ringRead; /* in frames, monotonic */
-    SDL_mutex *waitLock;
-    SDL_cond *waitCond;
+    pthread_mutex_t waitLock;   /* blocking write/read wait on waitCond for the device to move the ring */
+    pthread_cond_t waitCond;    /* on the monotonic clock; signalled without the lock from SDL's audio thread */
+    int waitReady;
     O_AudioStream *nextLive;
     atomic_int lossReported;
     /* Set by the plugin's own users of a stream (mixing source, recorder) before it starts: called on SDL's
@@ -117,6 +120,6 @@ int ot_device_lost(O_AudioStream *s);
 enum { OT_JOB_ERROR = 1, OT_JOB_STOP = 2, OT_JOB_PAUSE = 3, OT_JOB_CLOSE = 4, OT_JOB_DELETE = 5 };
 void ot_worker_register(O_AudioStream *s);
 void ot_worker_unregister(O_AudioStream *s);
-int ot_worker_post(O_AudioStream *s, int kind, int32_t result);
+void ot_worker_post(O_AudioStream *s, int kind, int32_t result);
 
 #endif

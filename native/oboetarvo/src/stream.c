@@ -32,8 +32,10 @@ void ot_stream_release(O_AudioStream *s)
     if (atomic_fetch_sub(&s->refs, 1) != 1) return;
     if (s->base.dataCallback) ot_backend_release(&s->base.dataCallback->b);
     if (s->base.errorCallback) ot_backend_release(&s->base.errorCallback->b);
-    if (s->waitCond) SDL_DestroyCond(s->waitCond);
-    if (s->waitLock) SDL_DestroyMutex(s->waitLock);
+    if (s->waitReady) {
+        pthread_cond_destroy(&s->waitCond);
+        pthread_mutex_destroy(&s->waitLock);
+    }
     free(s->ring);
     s->base.magic = OT_MAGIC_DEAD;
     free(s);
@@ -146,7 +148,7 @@ void SDLCALL ot_device_callback(void *userdata, Uint8 *buffer, int length)
         if (n < frames) atomic_fetch_add(&s->xruns, 1);
         atomic_fetch_add(&s->framesWritten, n);
     }
-    SDL_CondSignal(s->waitCond);
+    pthread_cond_signal(&s->waitCond);
 }
 
 int32_t ot_stream_open(const O_AudioStreamBuilder *b, const ot_props *granted, int32_t burst, O_AudioStream **out)
@@ -163,8 +165,14 @@ int32_t ot_stream_open(const O_AudioStreamBuilder *b, const ot_props *granted, i
     int32_t capacity = granted->bufferCapacityInFrames;
     int32_t size = granted->performanceMode == O_PERFORMANCE_LOW_LATENCY && capacity > 2 * burst ? 2 * burst : capacity;
     atomic_init(&s->bufferSize, size);
-    s->waitLock = SDL_CreateMutex();
-    s->waitCond = SDL_CreateCond();
+    if (pthread_mutex_init(&s->waitLock, NULL) == 0) {
+        pthread_condattr_t attr;
+        pthread_condattr_init(&attr);
+        pthread_condattr_setclock(&attr, CLOCK_MONOTONIC);
+        if (pthread_cond_init(&s->waitCond, &attr) == 0) s->waitReady = 1;
+        else pthread_mutex_destroy(&s->waitLock);
+        pthread_condattr_destroy(&attr);
+    }
     if (b->base.dataCallback) {
         s->base.dataCallback = b->base.dataCallback;
         ot_backend_retain(&s->base.dataCallback->b);
@@ -176,7 +184,7 @@ int32_t ot_stream_open(const O_AudioStreamBuilder *b, const ot_props *granted, i
         s->base.errorCallback = b->base.errorCallback;
         ot_backend_retain(&s->base.errorCallback->b);
     }
-    if (!s->waitLock || !s->waitCond || (!s->base.dataCallback && !s->ring)) {
+    if (!s->waitReady || (!s->base.dataCallback && !s->ring)) {
         ot_stream_release(s);
         return O_ERROR_NO_MEMORY;
     }
@@ -230,7 +238,7 @@ static int32_t pause_now(O_AudioStream *s)
     atomic_store(&s->state, O_STATE_PAUSING);
     ot_device_pause(s, 1);
     atomic_store(&s->state, O_STATE_PAUSED);
-    SDL_CondSignal(s->waitCond);
+    pthread_cond_signal(&s->waitCond);
     return O_OK;
 }
 
@@ -267,7 +275,7 @@ int32_t O_AudioStream_flush(O_AudioStream *stream, int64_t timeoutNanoseconds)
     atomic_store(&s->ringRead, w);
     atomic_fetch_add(&s->framesRead, dropped);
     atomic_store(&s->state, O_STATE_FLUSHED);
-    SDL_CondSignal(s->waitCond);
+    pthread_cond_signal(&s->waitCond);
     return O_OK;
 }
 
@@ -280,7 +288,7 @@ int32_t ot_stream_stop_now(O_AudioStream *s)
     if (!disconnected) atomic_store(&s->state, O_STATE_STOPPED);
     int expected = OT_SILENT_STOPPED;
     atomic_compare_exchange_strong(&s->silenced, &expected, OT_LOUD);
-    SDL_CondSignal(s->waitCond);
+    pthread_cond_signal(&s->waitCond);
     return O_OK;
 }
 
@@ -301,7 +309,7 @@ int32_t ot_stream_close_now(O_AudioStream *s)
     atomic_store(&s->state, O_STATE_CLOSING);
     ot_device_close(s);
     atomic_store(&s->state, O_STATE_CLOSED);
-    SDL_CondSignal(s->waitCond);
+    pthread_cond_signal(&s->waitCond);
     return O_OK;
 }
 
@@ -366,7 +374,7 @@ void ot_stream_report_error(O_AudioStream *s, int32_t error)
     if (error == O_ERROR_DISCONNECTED) atomic_store(&s->state, O_STATE_DISCONNECTED);
     atomic_store(&s->silenced, OT_SILENT_ERROR);
     ot_device_pause(s, 1);
-    SDL_CondSignal(s->waitCond);
+    pthread_cond_signal(&s->waitCond);
 
     ot_backend *eb = s->base.errorCallback ? &s->base.errorCallback->b : NULL;
     O_OnErrorFn onError = atomic_load(&ot_onError);

@@ -26,10 +26,11 @@ static int wait_slice(O_AudioStream *s, int64_t deadline)
 {
     int64_t left = deadline - ot_mono_ns();
     if (left <= 0) return 0;
-    Uint32 ms = left > 5000000 ? 5 : (Uint32)(left / 1000000) + 1;
-    SDL_LockMutex(s->waitLock);
-    SDL_CondWaitTimeout(s->waitCond, s->waitLock, ms);
-    SDL_UnlockMutex(s->waitLock);
+    int64_t until = ot_mono_ns() + (left > 5000000 ? 5000000 : left);
+    struct timespec ts = { .tv_sec = (time_t)(until / 1000000000LL), .tv_nsec = (long)(until % 1000000000LL) };
+    pthread_mutex_lock(&s->waitLock);
+    pthread_cond_timedwait(&s->waitCond, &s->waitLock, &ts);
+    pthread_mutex_unlock(&s->waitLock);
     return 1;
 }
 
@@ -136,7 +137,7 @@ void O_AudioStream_setBufferSizeInFrames(O_AudioStream *stream, int32_t requeste
     int32_t capacity = s->base.props.bufferCapacityInFrames;
     int32_t size = requestedFrames < 1 ? 1 : requestedFrames > capacity ? capacity : requestedFrames;
     atomic_store(&s->bufferSize, size);
-    SDL_CondSignal(s->waitCond);
+    pthread_cond_signal(&s->waitCond);
     put(result, O_OK, value, size);
 }
 

@@ -50,6 +50,8 @@ typedef struct host_callback {
     int handleError;                /* 1: OnError returns true */
     O_AudioStream *deleteInOnError; /* deleted from inside OnError */
     O_AudioStream *stopInCallback;  /* stopped from inside the data callback */
+    O_AudioStream *callsInCallback; /* gets the lifecycle calls of `calls` from inside the data callback */
+    const char *calls;              /* 'p' pause, 's' stop, 'c' close, 'd' delete, in order */
 } host_callback;
 
 static int32_t on_audio_data(intptr_t cb, intptr_t stream, void *data, int32_t frames)
@@ -62,6 +64,14 @@ static int32_t on_audio_data(intptr_t cb, intptr_t stream, void *data, int32_t f
     float *out = data;
     for (int i = 0; i < frames * 2; i++) out[i] = 0.25f;
     if (h->stopInCallback && n == 3) O_AudioStream_stop(h->stopInCallback, 0);
+    if (h->callsInCallback && n == 3) {
+        for (const char *c = h->calls; *c; c++) {
+            if (*c == 'p') O_AudioStream_pause(h->callsInCallback, 0);
+            if (*c == 's') O_AudioStream_stop(h->callsInCallback, 0);
+            if (*c == 'c') O_AudioStream_close(h->callsInCallback);
+            if (*c == 'd') O_AudioStream_delete(h->callsInCallback);
+        }
+    }
     int stopAfter = atomic_load(&h->stopAfter);
     return stopAfter && n >= stopAfter ? O_CALLBACK_STOP : O_CALLBACK_CONTINUE;
 }
@@ -316,6 +326,44 @@ static void test_stop_from_callback(void)
     }
 }
 
+static void test_lifecycle_calls_from_the_callback_end_as_the_last_one_asked(void)
+{
+    /* Handed on to the error thread without allocating; the later of stop and pause wins, close and
+     * delete come last, and a stream deleted from its own callback is released without a hang. */
+    static const struct { const char *calls; int32_t state; } cases[] = {
+        { "ps", O_STATE_STOPPED }, { "sp", O_STATE_PAUSED }, { "spsp", O_STATE_PAUSED },
+        { "sc", O_STATE_CLOSED }, { "pscd", -1 }, { "d", -1 },
+    };
+    for (size_t i = 0; i < sizeof cases / sizeof cases[0]; i++) {
+        host_callback h = { 0 };
+        O_AudioStreamDataCallbackBackend *d = O_AudioStreamDataCallbackBackend_new();
+        O_AudioStreamDataCallbackBackend_setManagedCallbackInstanceGCHandle(d, (intptr_t)&h);
+        O_AudioStreamBuilder *b = float_builder(O_DIRECTION_OUTPUT, 64);
+        O_AudioStreamBuilder_setDataCallback(b, d);
+        O_AudioStream *s = NULL;
+        CHECK_EQ(O_AudioStreamBuilder_openStream(b, &s), O_OK);
+        O_AudioStreamBuilder_delete(b);
+        h.callsInCallback = s;
+        h.calls = cases[i].calls;
+        CHECK_EQ(O_AudioStream_start(s, 0), O_OK);
+        WAIT_FOR(atomic_load(&h.dataCalls) >= 3);
+        if (cases[i].state >= 0) {
+            WAIT_FOR(O_AudioStream_getState(s) == cases[i].state);
+            CHECK_EQ(O_AudioStream_getState(s), cases[i].state);
+            int calls = atomic_load(&h.dataCalls);
+            sleep_ms(20);
+            CHECK_EQ(atomic_load(&h.dataCalls), calls);
+            O_AudioStream_delete(s);
+        } else {
+            sleep_ms(50);
+            int calls = atomic_load(&h.dataCalls);
+            sleep_ms(20);
+            CHECK_EQ(atomic_load(&h.dataCalls), calls);
+        }
+        O_AudioStreamDataCallbackBackend_delete(d);
+    }
+}
+
 static void test_blocking_write_and_read(void)
 {
     O_AudioStreamBuilder *b = float_builder(O_DIRECTION_OUTPUT, 256);
@@ -472,6 +520,7 @@ int main(void)
     register_host();
     test_callback_stream_runs_and_reports();
     test_stop_from_callback();
+    test_lifecycle_calls_from_the_callback_end_as_the_last_one_asked();
     test_blocking_write_and_read();
     test_errors_reach_the_handler();
     test_delete_while_error_pending();

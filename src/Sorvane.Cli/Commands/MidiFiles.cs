@@ -1,4 +1,3 @@
-using System.Globalization;
 using Sorvane.Midi;
 using Tarvo.Logging;
 
@@ -62,24 +61,28 @@ internal static class MidiFiles
             reason = $"{path}: {Reasons.FileNotFound}";
             return null;
         }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = $"{path}: {Reasons.Of(ex)}";
+            return null;
+        }
+        // Times, tempo and durations all need a usable time division: the same refusal as render and play.
+        if (MidiFileCheck.Division(path, bytes) is { } refusal)
+        {
+            reason = refusal;
+            return null;
+        }
         var load = new MidiLoad { SYNO_KeepEndTrack = false };
         bool ok = false;
-        string? fault = Quietly(() => ok = load.SYNO_LoadFile(path));
+        string? fault = Quietly(() => ok = load.SYNO_Load(bytes));
         if (!ok)
         {
             reason = $"{path}: {Why(path, fault)}";
-            return null;
-        }
-        // Times, tempo and durations all count in ticks per quarter note: a header without that unit gives no usable figure.
-        int division = load.SYNO_DeltaTicksPerQuarterNote;
-        if (division >= 0x8000)
-        {
-            reason = string.Format(CultureInfo.InvariantCulture, "{0}: SMPTE time division (0x{1:X4}) is not supported, only ticks per quarter note", path, division);
-            return null;
-        }
-        if (division < 1)
-        {
-            reason = $"{path}: time division {division}: the file gives no ticks per quarter note";
             return null;
         }
         return load;

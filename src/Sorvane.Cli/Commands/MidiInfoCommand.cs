@@ -41,6 +41,12 @@ public sealed class MidiInfoCommand : CliCommand
             w.WriteNumber("format", format);
             w.WriteNumber("tracks", fileTracks);
             w.WriteNumber("resolution", load.SYNO_DeltaTicksPerQuarterNote);
+            w.WriteNumber("timeDivision", load.TimeDivision);
+            if (load.IsSmpte)
+            {
+                w.WriteNumber("smpteFramesPerSecond", Math.Round(load.SmpteFramesPerSecond, 3));
+                w.WriteNumber("smpteTicksPerFrame", load.SmpteTicksPerFrame);
+            }
             w.WriteNumber("events", events.Count);
             w.WriteNumber("notes", notes);
             w.WriteNumber("tempoChanges", tempoChanges);
@@ -62,7 +68,9 @@ public sealed class MidiInfoCommand : CliCommand
         Console.WriteLine(string.Format(Inv, "Format:            {0}", format));
         // The loader counts the tracks its events use; a format 0 file keeps all of them on its one track chunk.
         Console.WriteLine(string.Format(Inv, "Tracks:            {0}", fileTracks));
-        Console.WriteLine(string.Format(Inv, "Resolution:        {0} ticks per quarter", load.SYNO_DeltaTicksPerQuarterNote));
+        Console.WriteLine(load.IsSmpte
+            ? string.Format(Inv, "Resolution:        SMPTE, {0:0.##} frames per second, {1} ticks per frame", load.SmpteFramesPerSecond, load.SmpteTicksPerFrame)
+            : string.Format(Inv, "Resolution:        {0} ticks per quarter", load.SYNO_DeltaTicksPerQuarterNote));
         Console.WriteLine(string.Format(Inv, "Events:            {0}", events.Count));
         Console.WriteLine(string.Format(Inv, "Notes:             {0}", notes));
         Console.WriteLine(string.Format(Inv, "Tempo changes:     {0}", tempoChanges));

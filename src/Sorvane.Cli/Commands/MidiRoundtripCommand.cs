@@ -23,9 +23,11 @@ public sealed class MidiRoundtripCommand : CliCommand
     {
         ArgumentNullException.ThrowIfNull(parse);
         string input = parse.GetRequiredValue(_in), output = parse.GetRequiredValue(_out);
+        if (Tarvo.IO.UnixFile.SameFile(input, output)) return Fail($"{output}: is the input file; give another OUT");
         var load = MidiFiles.Load(input, out string reason);
         if (load is null) return Fail(reason);
-        var writer = new SYNOWriter(load.SYNO_DeltaTicksPerQuarterNote);
+        // An SMPTE file keeps its division: its ticks are written unchanged under the header it came with.
+        var writer = new SYNOWriter(load.SYNO_DeltaTicksPerQuarterNote) { TimeDivision = load.IsSmpte ? load.TimeDivision : 0 };
         bool ok = false;
         string? fault = MidiFiles.Quietly(() =>
         {

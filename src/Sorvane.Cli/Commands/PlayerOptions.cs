@@ -15,4 +15,10 @@ internal sealed class PlayerOptions
     public bool Chorus;
     public bool Pcm16;
     public bool Quiet;
+
+    /// <summary>Longest piece a render takes on, in seconds (2 hours unless <c>--max-duration</c> says otherwise).</summary>
+    public double MaxDuration = DefaultMaxDuration;
+
+    /// <summary>The render limit without <c>--max-duration</c>: two hours.</summary>
+    public const double DefaultMaxDuration = 2 * 3600;
 }

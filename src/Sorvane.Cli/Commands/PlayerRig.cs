@@ -2,6 +2,7 @@ using Sorvane.Players;
 using Sorvane.SoundFont;
 using Tarvo;
 using Tarvo.Hosting;
+using Tarvo.IO;
 using Tarvo.Logging;
 using Tarvo.Time;
 
@@ -40,6 +41,7 @@ internal sealed class PlayerRig : IDisposable
         Log.AddListener(_listener);
         // Downloads and caches of this run live in a folder of its own, removed at the end.
         _folders = Path.Combine(Path.GetTempPath(), "sorvane-cli-" + Guid.NewGuid().ToString("N"));
+        TemporaryFiles.AddFolder(_folders);
         Application.UseFolders(_folders);
         if (options.Resources is not null) Resources.Root = options.Resources;
         RavoVedizeGlobal.ResetState();
@@ -117,6 +119,7 @@ internal sealed class PlayerRig : IDisposable
         {
             return (null, options.File + ": " + Reasons.Of(ex));
         }
+        if (MidiFileCheck.Division(options.File, midi) is { } refusal) return (null, refusal);
 
         var rig = new PlayerRig(options, clock, offline);
         try
@@ -213,6 +216,7 @@ internal sealed class PlayerRig : IDisposable
             try { Directory.Delete(_folders, true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
+            TemporaryFiles.Release(_folders);
         }
     }
 }

@@ -4,6 +4,7 @@ using System.Globalization;
 using Sorvane.Binding;
 using Sorvane.Players;
 using Sorvane.Synth;
+using Tarvo.IO;
 using Tarvo.Time;
 
 namespace Sorvane.Cli.Commands;
@@ -37,6 +38,19 @@ public sealed class RenderCommand : CliCommand
         CustomParser = r => CliOptions.ParseDouble(r, -60, 40, "--gain takes a number of decibels from -60 to 40") ?? 0,
     };
 
+    private readonly Option<double> _maxDuration = new("--max-duration")
+    {
+        Description = "Refuse pieces longer than this: seconds, or 90m, 3h, 2d, 2:30:00 (default 2h)",
+        HelpName = "DURATION",
+        DefaultValueFactory = _ => PlayerOptions.DefaultMaxDuration,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 1 && DurationText.Parse(r.Tokens[0].Value) is { } seconds) return seconds;
+            r.AddError("--max-duration must be a duration such as 7200, 90m, 3h, 2d or 2:30:00");
+            return PlayerOptions.DefaultMaxDuration;
+        },
+    };
+
     private readonly Option<bool> _normalize = new("--normalize")
     {
         Description = "Scale the output so that its peak is 0.1 dB under full scale",
@@ -52,6 +66,7 @@ public sealed class RenderCommand : CliCommand
         Add(_pcm16);
         Add(_gain);
         Add(_normalize);
+        Add(_maxDuration);
         Validators.Add(r =>
         {
             if (r.GetResult(_gain) is { Implicit: false } && r.GetValue(_normalize)) r.AddError("--gain and --normalize do not go together: --normalize sets the level itself");
@@ -69,12 +84,15 @@ public sealed class RenderCommand : CliCommand
         var options = _player.Read(parse);
         options.Out = parse.GetValue(_out);
         options.Pcm16 = parse.GetValue(_pcm16);
+        options.MaxDuration = parse.GetValue(_maxDuration);
         string output = options.Out ?? Path.ChangeExtension(Path.GetFileName(options.File), ".wav");
         float gain = (float)Math.Pow(10, parse.GetValue(_gain) / 20);
         bool normalize = parse.GetValue(_normalize);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(output));
         if (Directory.Exists(output)) return Fail(output + ": is a folder");
         if (folder is not null && !Directory.Exists(folder)) return Fail(output + ": the folder " + folder + " does not exist");
+        if (UnixFile.SameFile(output, options.File) || UnixFile.SameFile(output, options.SoundFont))
+            return Fail(output + ": is one of the command's inputs; give another --out");
 
         AudioBackend.UseOffline();
         OboeManager.Initialize();
@@ -85,12 +103,22 @@ public sealed class RenderCommand : CliCommand
         {
             var player = rig.Player;
             double total = player.SYNO_DurationMS / 1000.0 / Math.Max(0.1, player.SYNO_Speed);
+            if (!(total <= options.MaxDuration))
+            {
+                return Fail(double.IsFinite(total)
+                    ? $"{options.File}: the piece lasts {DurationText.Format(total)}, longer than the {DurationText.Format(options.MaxDuration)} a render may take; allow it with --max-duration {DurationText.Allowing(total)}"
+                    : $"{options.File}: the piece has no end that can be reached");
+            }
+            double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
+            string? room = DiskRoom.Check(output, WavFileWriter.ExpectedBytes(total + tail, (int)player.OutputRate, options.Pcm16));
+            if (room is not null) return Fail(room);
             var progress = new ProgressBar(options.Quiet || Console.IsErrorRedirected, total);
             var wall = Stopwatch.StartNew();
             WavFileWriter wav;
             try
             {
-                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16, gain, normalize);
+                long most = WavFileWriter.DataBytes(total + VoiceWait + tail + 1, (int)player.OutputRate, options.Pcm16);
+                wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16, most, gain, normalize);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -110,7 +138,8 @@ public sealed class RenderCommand : CliCommand
             {
                 // Frame 0 of the file is the music's time 0: the start of the play is rendered but not written.
                 renderer.SkipToSequenceStart();
-                double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
+                // However the player behaves, no render runs past the music, the wait for held voices and the tail.
+                double hardEnd = total + VoiceWait + tail + 1;
                 double endAt = double.MaxValue, cursorEndAt = double.MaxValue;
                 while (renderer.SecondsRendered < endAt)
                 {
@@ -130,6 +159,7 @@ public sealed class RenderCommand : CliCommand
                     }
                     if (player.SYNO_MidiLoaded?.EndMidiEvent == true && cursorEndAt == double.MaxValue) cursorEndAt = now;
                     if (now - cursorEndAt > VoiceWait && rig.EndReason is null) player.SYNO_Stop(true, 0);
+                    if (now > hardEnd) break;
                     progress.Show(now);
                 }
                 wav.Commit();
@@ -139,6 +169,14 @@ public sealed class RenderCommand : CliCommand
                 double seconds = renderer.SecondsRendered, elapsed = wall.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "rendered {0:F3} s in {1:F3} s wall, {2:F1}x real time -> {3}", seconds, elapsed, elapsed > 0 ? seconds / elapsed : 0, output));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A full disk or a lost folder: the partial file goes with the writer, the target stays as it was.
+                progress.Done();
+                return Fail(ex.Message.Contains(output, StringComparison.Ordinal) || ex.Message.Contains(wav.Target, StringComparison.Ordinal)
+                    ? Reasons.Of(ex)
+                    : output + ": " + Reasons.Of(ex));
             }
             finally
             {

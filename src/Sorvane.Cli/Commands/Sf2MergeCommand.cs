@@ -45,7 +45,7 @@ public sealed class Sf2MergeCommand : CliCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            return Fail($"{output}: {ex.Message}");
+            return Fail($"{output}: {Reasons.Of(ex)}");
         }
         foreach (string line in merged.Lines) Console.WriteLine(line);
         Console.WriteLine($"Wrote {output}: {sf.preset!.Length} presets, {sf.inst!.Length} instruments, {sf.Samples!.Length} samples, {new FileInfo(output).Length} bytes");

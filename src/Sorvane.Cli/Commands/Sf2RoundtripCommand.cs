@@ -21,6 +21,7 @@ public sealed class Sf2RoundtripCommand : CliCommand
     {
         ArgumentNullException.ThrowIfNull(parse);
         string input = parse.GetRequiredValue(_in), output = parse.GetRequiredValue(_out);
+        if (Tarvo.IO.UnixFile.SameFile(input, output)) return Fail($"{output}: is the input file; give another OUT");
         SFLoad? load = Sf2Files.Load(input, out string reason);
         if (load is null) return Fail(reason);
         SFData sf = load.SfData;

@@ -57,7 +57,7 @@ public sealed class Sf2SubsetCommand : CliCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            return Fail($"{output}: {ex.Message}");
+            return Fail($"{output}: {Reasons.Of(ex)}");
         }
         Console.WriteLine("Kept (bank:preset name, preset zones, instrument zones):");
         foreach (var k in kept) Console.WriteLine($"  {k.Bank:000}:{k.Num:000} {k.Name,-20} {k.Zones,3} {k.InstrumentZones,4}");

@@ -67,14 +67,7 @@ public unsafe class AudioStream : AudioStreamBase
     public Result RequestStop() => Stop(0);
 
     /// <summary>The state as the plugin reports it.</summary>
-    public StreamState State
-    {
-        get
-        {
-            using var use = Enter();
-            return (StreamState)Api.O_AudioStream_getState(use.Pointer);
-        }
-    }
+    public StreamState State => (StreamState)Get(Api.O_AudioStream_getState);
 
     /// <summary>Sets how many frames the stream buffers; yields the size granted.</summary>
     public ResultWithValue<int> SetBufferSizeInFrames(int requestedFrames)
@@ -95,64 +88,22 @@ public unsafe class AudioStream : AudioStreamBase
     }
 
     /// <summary>Whether <see cref="GetXRunCount"/> counts anything.</summary>
-    public bool IsXRunCountSupported
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStream_isXRunCountSupported(use.Pointer) == 1;
-        }
-    }
+    public bool IsXRunCountSupported => Get(Api.O_AudioStream_isXRunCountSupported) == 1;
 
     /// <summary>Frames the device moves at a time.</summary>
-    public int FramesPerBurst
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStream_framesPerBurst(use.Pointer);
-        }
-    }
+    public int FramesPerBurst => Get(Api.O_AudioStream_framesPerBurst);
 
     /// <summary>Bytes of one frame.</summary>
-    public int BytesPerFrame
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStream_bytesPerFrame(use.Pointer);
-        }
-    }
+    public int BytesPerFrame => Get(Api.O_AudioStream_bytesPerFrame);
 
     /// <summary>Bytes of one sample.</summary>
-    public int BytesPerSample
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStream_bytesPerSample(use.Pointer);
-        }
-    }
+    public int BytesPerSample => Get(Api.O_AudioStream_bytesPerSample);
 
     /// <summary>Frames written into the stream so far.</summary>
-    public long FramesWritten
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStream_framesWritten(use.Pointer);
-        }
-    }
+    public long FramesWritten => Get(Api.O_AudioStream_framesWritten);
 
     /// <summary>Frames read from the stream so far.</summary>
-    public long FramesRead
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStream_framesRead(use.Pointer);
-        }
-    }
+    public long FramesRead => Get(Api.O_AudioStream_framesRead);
 
     /// <summary>Latency in milliseconds as the plugin estimates it now.</summary>
     public ResultWithValue<double> CalculateLatencyMillis()
@@ -217,14 +168,7 @@ public unsafe class AudioStream : AudioStreamBase
     }
 
     /// <summary>The audio system the stream runs on.</summary>
-    public AudioApi AudioApi
-    {
-        get
-        {
-            using var use = Enter();
-            return (AudioApi)Api.O_AudioStream_getAudioApi(use.Pointer);
-        }
-    }
+    public AudioApi AudioApi => (AudioApi)Get(Api.O_AudioStream_getAudioApi);
 
     /// <summary>Whether the stream runs on AAudio.</summary>
     public bool UsesAAudio => AudioApi == AudioApi.AAudio;

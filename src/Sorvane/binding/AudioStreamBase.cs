@@ -31,6 +31,20 @@ public unsafe class AudioStreamBase : NativeInstance
     /// <summary>The plugin's functions this object was made with.</summary>
     internal OboeFunctions Api { get; }
 
+    /// <summary>One getter of the plugin on this object, kept alive for the call (0 once it is disposed).</summary>
+    private protected int Get(delegate* unmanaged<nint, int> getter)
+    {
+        using var use = Enter();
+        return getter(use.Pointer);
+    }
+
+    /// <summary>One 64-bit getter of the plugin on this object, kept alive for the call (0 once it is disposed).</summary>
+    private protected long Get(delegate* unmanaged<nint, long> getter)
+    {
+        using var use = Enter();
+        return getter(use.Pointer);
+    }
+
     /// <summary>The data callback object attached, or none.</summary>
     public AudioStreamDataCallback? DataCallback
     {
@@ -52,172 +66,53 @@ public unsafe class AudioStreamBase : NativeInstance
     }
 
     /// <summary>Channels per frame.</summary>
-    public int ChannelCount
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStreamBase_getChannelCount(use.Pointer);
-        }
-    }
+    public int ChannelCount => Get(Api.O_AudioStreamBase_getChannelCount);
 
     /// <summary>Output or input.</summary>
-    public Direction Direction
-    {
-        get
-        {
-            using var use = Enter();
-            return (Direction)Api.O_AudioStreamBase_getDirection(use.Pointer);
-        }
-    }
+    public Direction Direction => (Direction)Get(Api.O_AudioStreamBase_getDirection);
 
     /// <summary>Frames per second.</summary>
-    public int SampleRate
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStreamBase_getSampleRate(use.Pointer);
-        }
-    }
+    public int SampleRate => Get(Api.O_AudioStreamBase_getSampleRate);
 
     /// <summary>Frames per data callback; 0 when left to the plugin.</summary>
-    public int FramesPerCallback
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStreamBase_getFramesPerCallback(use.Pointer);
-        }
-    }
+    public int FramesPerCallback => Get(Api.O_AudioStreamBase_getFramesPerCallback);
 
     /// <summary>Sample format.</summary>
-    public AudioFormat Format
-    {
-        get
-        {
-            using var use = Enter();
-            return (AudioFormat)Api.O_AudioStreamBase_getFormat(use.Pointer);
-        }
-    }
+    public AudioFormat Format => (AudioFormat)Get(Api.O_AudioStreamBase_getFormat);
 
     /// <summary>Frames the stream buffers now (0 on a builder).</summary>
-    public int BufferSizeInFrames
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStreamBase_getBufferSizeInFrames(use.Pointer);
-        }
-    }
+    public int BufferSizeInFrames => Get(Api.O_AudioStreamBase_getBufferSizeInFrames);
 
     /// <summary>Most frames the stream can buffer.</summary>
-    public int BufferCapacityInFrames
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStreamBase_getBufferCapacityInFrames(use.Pointer);
-        }
-    }
+    public int BufferCapacityInFrames => Get(Api.O_AudioStreamBase_getBufferCapacityInFrames);
 
     /// <summary>Sharing mode.</summary>
-    public SharingMode SharingMode
-    {
-        get
-        {
-            using var use = Enter();
-            return (SharingMode)Api.O_AudioStreamBase_getSharingMode(use.Pointer);
-        }
-    }
+    public SharingMode SharingMode => (SharingMode)Get(Api.O_AudioStreamBase_getSharingMode);
 
     /// <summary>Performance mode.</summary>
-    public PerformanceMode PerformanceMode
-    {
-        get
-        {
-            using var use = Enter();
-            return (PerformanceMode)Api.O_AudioStreamBase_getPerformanceMode(use.Pointer);
-        }
-    }
+    public PerformanceMode PerformanceMode => (PerformanceMode)Get(Api.O_AudioStreamBase_getPerformanceMode);
 
     /// <summary>Device id; 0 for the default device.</summary>
-    public int DeviceId
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStreamBase_getDeviceId(use.Pointer);
-        }
-    }
+    public int DeviceId => Get(Api.O_AudioStreamBase_getDeviceId);
 
     /// <summary>Usage of the output.</summary>
-    public Usage Usage
-    {
-        get
-        {
-            using var use = Enter();
-            return (Usage)Api.O_AudioStreamBase_getUsage(use.Pointer);
-        }
-    }
+    public Usage Usage => (Usage)Get(Api.O_AudioStreamBase_getUsage);
 
     /// <summary>Content type.</summary>
-    public ContentType ContentType
-    {
-        get
-        {
-            using var use = Enter();
-            return (ContentType)Api.O_AudioStreamBase_getContentType(use.Pointer);
-        }
-    }
+    public ContentType ContentType => (ContentType)Get(Api.O_AudioStreamBase_getContentType);
 
     /// <summary>Input preset.</summary>
-    public InputPreset InputPreset
-    {
-        get
-        {
-            using var use = Enter();
-            return (InputPreset)Api.O_AudioStreamBase_getInputPreset(use.Pointer);
-        }
-    }
+    public InputPreset InputPreset => (InputPreset)Get(Api.O_AudioStreamBase_getInputPreset);
 
     /// <summary>Audio session.</summary>
-    public SessionId SessionId
-    {
-        get
-        {
-            using var use = Enter();
-            return (SessionId)Api.O_AudioStreamBase_getSessionId(use.Pointer);
-        }
-    }
+    public SessionId SessionId => (SessionId)Get(Api.O_AudioStreamBase_getSessionId);
 
     /// <summary>Whether the plugin may convert the channel count.</summary>
-    public bool IsChannelConversionAllowed
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStreamBase_isChannelConversionAllowed(use.Pointer) == 1;
-        }
-    }
+    public bool IsChannelConversionAllowed => Get(Api.O_AudioStreamBase_isChannelConversionAllowed) == 1;
 
     /// <summary>Whether the plugin may convert the sample format.</summary>
-    public bool IsFormatConversionAllowed
-    {
-        get
-        {
-            using var use = Enter();
-            return Api.O_AudioStreamBase_isFormatConversionAllowed(use.Pointer) == 1;
-        }
-    }
+    public bool IsFormatConversionAllowed => Get(Api.O_AudioStreamBase_isFormatConversionAllowed) == 1;
 
     /// <summary>Quality of rate conversion.</summary>
-    public SampleRateConversionQuality SampleRateConversionQuality
-    {
-        get
-        {
-            using var use = Enter();
-            return (SampleRateConversionQuality)Api.O_AudioStreamBase_getSampleRateConversionQuality(use.Pointer);
-        }
-    }
+    public SampleRateConversionQuality SampleRateConversionQuality => (SampleRateConversionQuality)Get(Api.O_AudioStreamBase_getSampleRateConversionQuality);
 }

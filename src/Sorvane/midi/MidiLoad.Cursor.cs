@@ -259,7 +259,7 @@ public partial class MidiLoad
                 SYNO_TicksInMetronomeClick = SYNOEvent.ExtractFromInt(v, 2);
                 SYNO_No32ndNotesInQuarterNote = SYNOEvent.ExtractFromInt(v, 3);
                 break;
-            case SYNOMeta.SetTempo when SYNO_EnableChangeTempo:
+            case SYNOMeta.SetTempo when SYNO_EnableChangeTempo && !IsSmpte:
                 SYNO_MicrosecondsPerQuarterNote = e.Value;
                 if (seeking) fluid_player_set_midi_tempo(e.Value);
                 else

@@ -82,7 +82,8 @@ public partial class MidiLoad
     /// <summary>Steps after the parse: resolution, conversion, sort, timing, summary.</summary>
     private bool LoadParsed(SmfFile file)
     {
-        SYNO_DeltaTicksPerQuarterNote = file.Resolution;
+        TimeDivision = file.Resolution;
+        SYNO_DeltaTicksPerQuarterNote = IsSmpte ? SmpteResolution(file.Resolution) : file.Resolution;
         var events = ConvertTracks(file);
         if (events.Count == 0) throw new SorvaneException("No midi event found");
         MidiEventSort.Sort<MidiEventSort.ByTick>(events);
@@ -92,6 +93,20 @@ public partial class MidiLoad
         if (SYNO_LogLoadEvents) SYNO_DisplayMidiAttributes();
         return true;
     }
+
+    // The ticks of the equivalent quarter note (see SYNO_DeltaTicksPerQuarterNote) for an SMPTE division.
+    private static int SmpteResolution(int division)
+    {
+        int code = SmpteFrameCode(division), ticks = division & 0xFF;
+        if (code is not (24 or 25 or 29 or 30))
+            throw new SorvaneException(string.Format(Inv, "SMPTE time division 0x{0:X4}: {1} frames per second does not exist, only 24, 25, 29.97 and 30", division, code));
+        if (ticks == 0)
+            throw new SorvaneException(string.Format(Inv, "SMPTE time division 0x{0:X4}: 0 ticks per frame", division));
+        return (code == 29 ? 30 : code) * ticks;
+    }
+
+    // The tempo that makes a quarter note last one second (1.001 s at 29.97 frames per second), 0 without SMPTE time.
+    private int SmpteTempo => !IsSmpte ? 0 : SmpteFrameCode(TimeDivision) == 29 ? 1001000 : 1000000;
 
     private List<SYNOEvent> ConvertTracks(SmfFile file)
     {

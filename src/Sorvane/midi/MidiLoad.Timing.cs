@@ -27,7 +27,7 @@ public partial class MidiLoad
         }
         int resolution = SYNO_DeltaTicksPerQuarterNote;
         var tempoMap = new List<SYNOTempo>();
-        SYNOTempo.CalculateMap(resolution, events, tempoMap);
+        SYNOTempo.CalculateMap(resolution, events, tempoMap, SmpteTempo);
         SYNO_TempoMap = tempoMap;
         SYNO_CurrentTempoMap = tempoMap[0];
         SYNO_MicrosecondsPerQuarterNote = tempoMap[0].MicrosecondsPerQuarterNote;

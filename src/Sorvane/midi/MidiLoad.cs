@@ -32,7 +32,27 @@ public partial class MidiLoad
     public List<SYNOEvent>? SYNO_MidiEvents;
 
     /// <summary>Resolution of the sequence in ticks per quarter note.</summary>
+    /// <remarks>
+    /// For a file in SMPTE time, the resolution of an equivalent fixed tempo: a quarter note of one second
+    /// (1.001 s at 29.97 frames per second) holding frames × ticks per frame ticks, so each tick lasts
+    /// 1 / (frames per second × ticks per frame) seconds.
+    /// </remarks>
     public int SYNO_DeltaTicksPerQuarterNote;
+
+    /// <summary>The header's 16-bit time division as read: ticks per quarter note, or with the top bit set SMPTE frames and ticks per frame.</summary>
+    public int TimeDivision;
+
+    /// <summary>Whether the sequence counts time in SMPTE frames (tempo events then change nothing).</summary>
+    public bool IsSmpte => TimeDivision >= 0x8000;
+
+    /// <summary>Frames per second of an SMPTE sequence (24, 25, 29.97 or 30), 0 otherwise.</summary>
+    public double SmpteFramesPerSecond => IsSmpte ? SmpteFrameCode(TimeDivision) switch { 29 => 30000 / 1001.0, int f => f } : 0;
+
+    /// <summary>Ticks per frame of an SMPTE sequence, 0 otherwise.</summary>
+    public int SmpteTicksPerFrame => IsSmpte ? TimeDivision & 0xFF : 0;
+
+    // The frame rate's code in the header's high byte, a negative number: -24, -25, -29 (29.97, drop frame), -30.
+    private static int SmpteFrameCode(int division) => -(sbyte)(division >> 8);
 
     /// <summary>Tempo of the first tempo segment (then of the last tempo event handed out), microseconds per quarter.</summary>
     public int SYNO_MicrosecondsPerQuarterNote;
@@ -168,6 +188,7 @@ public partial class MidiLoad
     {
         SYNO_MidiEvents = null;
         SYNO_DeltaTicksPerQuarterNote = 0;
+        TimeDivision = 0;
         SYNO_MicrosecondsPerQuarterNote = 0;
         SYNO_Pulse = 0;
         SYNO_CurrentIndexTempoMap = 0;

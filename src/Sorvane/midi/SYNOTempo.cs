@@ -40,15 +40,19 @@ public class SYNOTempo
     }
 
     /// <summary>Rebuilds <paramref name="temposMap"/> from the tempo events of the sorted <paramref name="synoEvents"/>.</summary>
-    public static void CalculateMap(int deltaTicksPerQuarterNote, List<SYNOEvent> synoEvents, List<SYNOTempo> temposMap)
+    /// <param name="deltaTicksPerQuarterNote">Ticks per quarter note.</param>
+    /// <param name="synoEvents">The sorted events.</param>
+    /// <param name="temposMap">The map to fill.</param>
+    /// <param name="fixedTempo">Above 0: one segment at this tempo, tempo events ignored (SMPTE time, where ticks are fractions of a frame).</param>
+    public static void CalculateMap(int deltaTicksPerQuarterNote, List<SYNOEvent> synoEvents, List<SYNOTempo> temposMap, int fixedTempo = 0)
     {
         ArgumentNullException.ThrowIfNull(temposMap);
         DeltaTicksPerQuarterNote = deltaTicksPerQuarterNote;
         temposMap.Clear();
-        int initial = SYNOEvent.BeatPerMinute2QuarterPerMicroSecond(120);
+        int initial = fixedTempo > 0 ? fixedTempo : SYNOEvent.BeatPerMinute2QuarterPerMicroSecond(120);
         var last = new SYNOTempo(0, 0, long.MaxValue, 0, initial / (double)deltaTicksPerQuarterNote / 1000d, initial);
         temposMap.Add(last);
-        if (synoEvents is null) return;
+        if (synoEvents is null || fixedTempo > 0) return;
         foreach (var e in synoEvents)
         {
             if (e.Command != SYNOCommand.MetaEvent || e.Meta != SYNOMeta.SetTempo) continue;

@@ -9,7 +9,7 @@ public partial class SYNOWriter
     /// <summary>Builds the SMF library's file object from the list: note-ons with their note-offs, controllers, tempo, signatures, texts; one end of track per track.</summary>
     public MidiEventCollection BuildVanticMidi()
     {
-        var collection = SmfExport.Create(MidiFileType, DeltaTicksPerQuarterNote);
+        var collection = SmfExport.Create(MidiFileType, TimeDivision != 0 ? TimeDivision : DeltaTicksPerQuarterNote);
         CreateTracksStat();
         long lastOfAll = 0;
         foreach (long track in _trackOrder)
@@ -161,7 +161,12 @@ public partial class SYNOWriter
     {
         if (MidiFileType is not (0 or 1))
             return string.Format(Inv, "MIDI file type {0} cannot be written, only 0 or 1.", MidiFileType);
-        if (DeltaTicksPerQuarterNote is < 1 or > 0x7FFF)
+        if (TimeDivision != 0)
+        {
+            if (TimeDivision is < 0x8000 or > 0xFFFF || (TimeDivision & 0xFF) == 0)
+                return string.Format(Inv, "A time division of 0x{0:X4} cannot be written: not an SMPTE division.", TimeDivision);
+        }
+        else if (DeltaTicksPerQuarterNote is < 1 or > 0x7FFF)
             return string.Format(Inv, "A resolution of {0} ticks per quarter note cannot be written, only 1 to 32767.", DeltaTicksPerQuarterNote);
         if (MidiFileType == 1)
         {

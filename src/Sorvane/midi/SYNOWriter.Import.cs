@@ -133,6 +133,7 @@ public partial class SYNOWriter
             if (!load.SYNO_LoadFile(filename)) return false;
             SYNO_MidiEvents = load.SYNO_MidiEvents ?? [];
             DeltaTicksPerQuarterNote = load.SYNO_DeltaTicksPerQuarterNote;
+            TimeDivision = load.IsSmpte ? load.TimeDivision : 0;
             return true;
         }
         catch (Exception ex)
@@ -163,6 +164,7 @@ public partial class SYNOWriter
             if (bytes is null || !load.SYNO_Load(bytes)) return false;
             SYNO_MidiEvents = load.SYNO_MidiEvents ?? [];
             DeltaTicksPerQuarterNote = load.SYNO_DeltaTicksPerQuarterNote;
+            TimeDivision = load.IsSmpte ? load.TimeDivision : 0;
             return true;
         }
         catch (Exception ex)

@@ -19,6 +19,9 @@ public partial class SYNOWriter
     /// <summary>Resolution of the sequence in ticks per quarter note.</summary>
     public int DeltaTicksPerQuarterNote;
 
+    /// <summary>The time division the file's header gets when it is not <see cref="DeltaTicksPerQuarterNote"/>: an SMPTE division kept from a loaded file (0: none).</summary>
+    public int TimeDivision;
+
     /// <summary>Tempo map, rebuilt by <see cref="CalculateTiming"/>.</summary>
     public List<SYNOTempo> SYNO_TempoMap = [];
 

@@ -97,7 +97,7 @@ public static class SoundFontSource
             }
             if (!File.Exists(path))
             {
-                error = "no such file";
+                error = "file not found";
                 return null;
             }
             return new SFLoad(path, SFFile.SfSource.SF2).SfData;

@@ -222,14 +222,15 @@ public partial class MidiSynth : ISYNOEventPlayer
     public void fluid_synth_kill_by_exclusive_class(fluid_voice newVoice)
     {
         int excl = (int)newVoice.gen[(int)fluid_gen_type.GEN_EXCLUSIVECLASS].Val;
-        if (excl == 0) return;
-        var voices = ActiveVoices;
-        if (voices is null) return;
-        for (int i = 0; i < voices.Count; i++)
+        if (excl is <= 0 or > 127 || newVoice.chan < 0) return;
+        // Voices filed under the channel and class since its last note: the ones before were killed then.
+        int bucket = newVoice.chan * 128 + excl;
+        int n = _exclusive.Count(bucket);
+        for (int i = 0; i < n; i++)
         {
-            var voice = voices[i];
+            var voice = _exclusive.At(bucket, i);
             // A note held by the sustain pedal is sounding too: the new hit cuts it like any other.
-            if (!voice.IsPlaying || voice.chan != newVoice.chan) continue;
+            if (voice is null || !voice.IsPlaying || voice.chan != newVoice.chan) continue;
             if ((int)voice.gen[(int)fluid_gen_type.GEN_EXCLUSIVECLASS].Val != excl) continue;
             // The voice itself, by reference: ids start again at each initialisation while older voices may still sound.
             if (ReferenceEquals(voice, newVoice))
@@ -239,5 +240,7 @@ public partial class MidiSynth : ISYNOEventPlayer
             }
             voice.fluid_voice_kill_excl();
         }
+        _exclusive.Clear(bucket);
+        _exclusive.Add(bucket, newVoice);
     }
 }

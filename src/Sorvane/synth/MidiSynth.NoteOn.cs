@@ -93,6 +93,7 @@ public partial class MidiSynth
                 }
                 ApplyZoneGenerators(voice, izone, instGlobal, pzone, presetGlobal);
                 voice.fluid_voice_start();
+                if (SYNO_ReleaseSameNote && (uint)voice.key <= 127 && voice.chan >= 0) _sameKey.Add(voice.chan * 128 + voice.key, voice);
                 started = true;
                 if (SYNO_LogWave) LogWaveStarted(channel, midiEvent, inst, sample, voice);
             }
@@ -110,17 +111,18 @@ public partial class MidiSynth
 
     private void ReleaseSameNote(int chan, int key)
     {
-        var voices = ActiveVoices;
-        if (voices is null) return;
-        for (int i = 0; i < voices.Count; i++)
+        if ((uint)key > 127) return;
+        // Only voices filed since the last note of this key can still be held: older ones were released then.
+        int bucket = chan * 128 + key;
+        int n = _sameKey.Count(bucket);
+        for (int i = 0; i < n; i++)
         {
-            var voice = voices[i];
-            if (voice.chan == chan && voice.key == key)
-            {
-                if (VerboseVoice) Log.Info(string.Format(null, "Voice {0} - Same note, send note off", voice.id));
-                voice.fluid_rvoice_noteoff(true);
-            }
+            var voice = _sameKey.At(bucket, i);
+            if (voice is null || voice.chan != chan || voice.key != key) continue;
+            if (VerboseVoice) Log.Info(string.Format(null, "Voice {0} - Same note, send note off", voice.id));
+            voice.fluid_rvoice_noteoff(true);
         }
+        _sameKey.Clear(bucket);
     }
 
     /// <summary>

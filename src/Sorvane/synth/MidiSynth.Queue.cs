@@ -12,6 +12,7 @@ public partial class MidiSynth
     public readonly int[] StatusStat = new int[5];
 
     private volatile bool _fullClearPending;
+    private long _lastPoolTrim;
 
     /// <summary>Queues a command for the audio thread; takes the synthesizer lock. Any thread.</summary>
     public void QueueCommand(SynthCommand command)
@@ -126,20 +127,30 @@ public partial class MidiSynth
         var free = FreeVoices;
         if (free is null) return;
         bool fullClear = _fullClearPending;
-        int i = 0;
-        while (i < free.Count && (free.Count > SYNO_AutoCleanVoiceLimit || fullClear))
+        _fullClearPending = false;
+        if (fullClear)
+        {
+            if (VerboseVoice) Log.Info(string.Format(null, "AutoCleanVoice:{0} full clear", free.Count));
+            free.Clear();
+            return;
+        }
+        // A pool above its limit is looked through at most every 100 ms, in one pass: ages count in whole
+        // milliseconds against a limit of seconds, and a large pool is not walked again at every block.
+        if (free.Count <= SYNO_AutoCleanVoiceLimit || now - _lastPoolTrim < 100 * 10000L && now >= _lastPoolTrim) return;
+        _lastPoolTrim = now;
+        int count = free.Count, kept = 0;
+        for (int i = 0; i < count; i++)
         {
             var voice = free[i];
             long ageMs = (now - voice.TimeAtStart) / 10000;
-            if (fullClear || ageMs > SYNO_AutoCleanVoiceTime)
+            if (count - (i - kept) > SYNO_AutoCleanVoiceLimit && ageMs > SYNO_AutoCleanVoiceTime)
             {
-                if (VerboseVoice) Log.Info(string.Format(null, "AutoCleanVoice:{0} id:{1} start:{2}", free.Count, voice.id, ageMs));
-                free.RemoveAt(i);
+                if (VerboseVoice) Log.Info(string.Format(null, "AutoCleanVoice:{0} id:{1} start:{2}", count - (i - kept), voice.id, ageMs));
                 continue;
             }
-            i++;
+            free[kept++] = voice;
         }
-        _fullClearPending = false;
+        if (kept < count) free.RemoveRange(kept, count - kept);
     }
 
     /// <summary>Asks the next block to empty the voice pool (after a rate change the pooled voices are stale).</summary>

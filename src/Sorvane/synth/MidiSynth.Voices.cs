@@ -37,7 +37,9 @@ public partial class MidiSynth
             var candidate = free[i];
             if (candidate.sample is not null && string.Equals(candidate.sample.Name, sample.Name, StringComparison.Ordinal))
             {
-                free.RemoveAt(i);
+                // The last pooled voice takes the gap: no shift of the whole pool per reused voice.
+                free[i] = free[^1];
+                free.RemoveAt(free.Count - 1);
                 voice = candidate;
                 voice.Reused = true;
                 SYNO_StatVoiceCountReused++;
@@ -63,6 +65,7 @@ public partial class MidiSynth
             }
         }
         voice.IdSession = midiEvent.IdSession;
+        voice.LifeStamp = ++_voiceLives;
         voice.SynoEvent = midiEvent;
         voice.Duration = midiEvent.Duration;
 

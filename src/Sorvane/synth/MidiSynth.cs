@@ -227,6 +227,11 @@ public partial class MidiSynth : Component
     /// <summary>Ended voices kept for reuse. Under the lock only.</summary>
     public List<fluid_voice>? FreeVoices { get; set; }
 
+    // Voices by channel and key (for the same-note release) and by channel and exclusive class, and the life counter
+    // that tells their entries apart from voices started again since.
+    private readonly VoiceBuckets _sameKey = new(), _exclusive = new();
+    private long _voiceLives;
+
     /// <summary>Commands for the audio thread, first in first out. Under the lock only.</summary>
     public Queue<SynthCommand>? QueueSynthCommand { get; set; }
 

@@ -9,8 +9,10 @@ namespace Tarvo.IO;
 /// <remarks>Any thread; two writers of the same target at once each write their own temporary file, the last move wins.</remarks>
 public static class AtomicFile
 {
-    /// <summary>Writes the file at <paramref name="path"/> through <paramref name="write"/>, given a seekable stream on the temporary file.</summary>
+    /// <summary>Writes the file at <paramref name="path"/> through <paramref name="write"/>, given a seekable stream.</summary>
     /// <remarks>
+    /// The rules of <see cref="AtomicWrite"/> hold: links are followed, the mode of a replaced file is kept, a device
+    /// or pipe is written in place (through a hidden file of the system's temporary folder when it cannot seek).
     /// Errors of <paramref name="write"/> and of the file system reach the caller; the target is then unchanged.
     /// A missing folder is <see cref="DirectoryNotFoundException"/> and a folder in the target's place <see cref="IOException"/>.
     /// </remarks>
@@ -18,28 +20,28 @@ public static class AtomicFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
-        string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full) ?? ".";
-        // Said here in the target's words: the file system would name the temporary file instead.
-        if (!Directory.Exists(folder))
-            throw new DirectoryNotFoundException("The folder " + folder + " does not exist");
-        if (Directory.Exists(full))
-            throw new IOException(full + " is a folder");
-        string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
-        try
+        using var file = AtomicWrite.Begin(path);
+        if (file.Stream.CanSeek)
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
+            write(file.Stream);
+        }
+        else
+        {
+            string spool = Path.Combine(Path.GetTempPath(), "." + Path.GetFileName(file.Target) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+            TemporaryFiles.AddFile(spool);
+            try
             {
-                write(stream);
-                stream.Flush(flushToDisk: true);
+                using var s = new FileStream(spool, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+                write(s);
+                s.Position = 0;
+                s.CopyTo(file.Stream);
             }
-            File.Move(temp, full, overwrite: true);
+            finally
+            {
+                TemporaryFiles.Release(spool);
+            }
         }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        file.Commit();
     }
 
     /// <summary>Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>.</summary>
@@ -54,19 +56,5 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(text);
         Write(path, s => s.Write(new UTF8Encoding(false).GetBytes(text)));
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -17,6 +17,7 @@ public partial class NativeTableTests
     {
         { "oboetarvo.h", "O_API", typeof(OboeFunctions) },
         { "oboetarvo_clip.h", "OBOE_API", typeof(ClipFunctions) },
+        { "../../dllhost/include/dllhost.h", "DLLHOST_API", typeof(Sorvane.Platform.DllHostFunctions) },
     };
 
     public static TheoryData<string, string, Type> Twins => new()
@@ -68,7 +69,7 @@ public partial class NativeTableTests
     }
 
     private static List<(string Name, string Return, string[] Params)> Exported(string header, string export) =>
-        ParseHeader(File.ReadAllText(RepoPaths.Of("native", "oboetarvo", "include", header)), export);
+        ParseHeader(File.ReadAllText(Path.GetFullPath(Path.Combine(RepoPaths.Of("native", "oboetarvo", "include"), header))), export);
 
     // "name(i32, ptr) -> void": what the call passes, by size and kind.
     private static string Signature(string ret, string[] ps) => "(" + string.Join(", ", ps.Select(CKind)) + ") -> " + CKind(ret);
@@ -82,6 +83,7 @@ public partial class NativeTableTests
         return c switch
         {
             "int32_t" => "i32",
+            "uint16_t" => "i16",
             "char" => "i8",
             "int64_t" => "i64",
             "double" => "f64",

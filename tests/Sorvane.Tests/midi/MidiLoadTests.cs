@@ -160,7 +160,6 @@ public class MidiLoadResolutionTests
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(0x7FFF)]
-    [InlineData(0xE728)]   // an SMPTE division, read as ticks per quarter
     public void Odd_resolutions_load_and_time_the_notes(int division)
     {
         var bytes = new SmfBytes(1, 1, division).Track().Ev(0, 0x90, 60, 100).Ev(division, 0x80, 60, 0).Ev(0, 0x90, 62, 100).Ev(division, 0x80, 62, 0).End().ToArray();
@@ -169,6 +168,46 @@ public class MidiLoadResolutionTests
         Assert.Equal(division, load.SYNO_DeltaTicksPerQuarterNote);
         Assert.Equal(500f, load.SYNO_MidiEvents![1].RealTime, 2);
         Assert.Equal(500, load.SYNO_MidiEvents[0].Duration);
+    }
+
+    [Theory]
+    [InlineData(24, 40, 1000.0 / (24 * 40))]
+    [InlineData(25, 40, 1000.0 / (25 * 40))]
+    [InlineData(29, 40, 1001.0 / (30 * 40))]   // 29.97 frames per second, drop frame
+    [InlineData(30, 80, 1000.0 / (30 * 80))]
+    public void Smpte_divisions_time_a_tick_as_a_fraction_of_a_frame_whatever_the_tempo_events_say(int frames, int ticksPerFrame, double msPerTick)
+    {
+        int division = (256 - frames) << 8 | ticksPerFrame;
+        var bytes = new SmfBytes(1, 1, division).Track()
+            .Tempo(0, 250000).Ev(0, 0x90, 60, 100).Ev(1000, 0x80, 60, 0)
+            .Tempo(500, 2000000).Ev(0, 0x90, 62, 100).Ev(1000, 0x80, 62, 0).End().ToArray();
+        var load = new MidiLoad { SYNO_EnableChangeTempo = true };
+        Assert.True(load.SYNO_Load(bytes));
+        Assert.True(load.IsSmpte);
+        Assert.Equal((division, ticksPerFrame), (load.TimeDivision, load.SmpteTicksPerFrame));
+        var notes = load.SYNO_MidiEvents!.Where(e => e.Command == SYNOCommand.NoteOn).ToList();
+        Assert.Equal(1500 * msPerTick, notes[1].RealTime, 2);
+        Assert.Equal(Math.Round(1000 * msPerTick), notes[1].Duration);
+        Assert.InRange(load.SYNO_DurationMS, 2500 * msPerTick - 1, 2500 * msPerTick + 1); // note durations count whole milliseconds
+        // The cursor hands the tempo events out and keeps the frame clock.
+        load.ResetRavoVedize();
+        for (int step = 0; step * 10 < 2600 * msPerTick; step++)
+        {
+            load.calculateTickPlayer(step * 10);
+            load.fluid_player_callback(step * 10, 0);
+        }
+        Assert.Equal(msPerTick, load.SYNO_Pulse, 9);
+    }
+
+    [Theory]
+    [InlineData(0xE928)]   // 23 frames per second
+    [InlineData(0xE700)]   // 0 ticks per frame
+    public void Smpte_divisions_that_do_not_exist_are_refused(int division)
+    {
+        using var log = new LogCapture();
+        var bytes = new SmfBytes(1, 1, division).Track().Ev(0, 0x90, 60, 100).Ev(10, 0x80, 60, 0).End().ToArray();
+        Assert.False(new MidiLoad().SYNO_Load(bytes));
+        Assert.Contains(log.Messages, m => m.Contains("SMPTE time division", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -29,6 +29,6 @@ public sealed class SoundFontSourceTests
         Assert.Null(SoundFontSource.Read(silent.BaseUrl + "x.sf2", out string dropped));
         Assert.NotEmpty(dropped);
         Assert.Null(SoundFontSource.Read(Path.Combine(Path.GetTempPath(), "no-such-soundfont.sf2"), out string missing));
-        Assert.Equal("no such file", missing);
+        Assert.Equal("file not found", missing);
     }
 }

@@ -146,8 +146,20 @@ public class Sf3Tests
         return Sf3Bytes.File(ogg);
     }
 
+    private static byte[] Announcing(long extraFrames)
+    {
+        // The last page's granule position (the stream's length in frames), moved and checksummed again.
+        byte[] ogg = Sf3Bytes.ToneOgg();
+        int last = ogg.AsSpan().LastIndexOf("OggS"u8);
+        BinaryPrimitives.WriteInt64LittleEndian(ogg.AsSpan(last + 6), Sf3Bytes.ToneFrames + extraFrames);
+        Sf3Bytes.FixPageChecksum(ogg, last);
+        return Sf3Bytes.File(ogg);
+    }
+
     public static TheoryData<string, byte[]> BadStreams() => new()
     {
+        { "Compressed sample 'Tone' cannot be decoded: its stream ends before the length it announces", Announcing(5000) },
+        { "Compressed sample 'Tone' cannot be decoded: its stream announces a length it cannot hold", Announcing(1L << 40) },
         { "Compressed sample 'Tone' cannot be decoded: its stream ends before its last page", Truncated() },
         { "Compressed sample 'Tone' cannot be decoded: its stream is damaged (a page fails its checksum)", Flipped() },
         { "Compressed sample 'Ramp' cannot be decoded: it is not an Ogg Vorbis stream", Sf3Bytes.File(rampType: 0x11) },

@@ -1,4 +1,5 @@
 using Sorvane.Binding;
+using Sorvane.Synth;
 using Tarvo;
 
 namespace Sorvane.Demo.Screens.AudioDemos;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using Sorvane.Binding;
+using Sorvane.Synth;
 
 namespace Sorvane.Demo.Screens.AudioDemos;
 

@@ -5,7 +5,7 @@ namespace Sorvane.Synth.Dsp;
 /// coefficients recomputed once per block when the cut-off moves and ramped over the block.
 /// </summary>
 /// <remarks>
-/// Two implementations, <see cref="fluid_iir_filter_32"/> and <see cref="fluid_iir_filter_64"/>, differ in the
+/// Two forms of one core (<see cref="IirFilterCore{T}"/>), <see cref="fluid_iir_filter_32"/> and <see cref="fluid_iir_filter_64"/>, differ in the
 /// precision of their coefficients and history. Used by one voice, under the synthesizer lock.
 /// </remarks>
 public abstract class fluid_iir_filter

@@ -88,7 +88,8 @@ public sealed partial class fluid_voice
             }
         }
         if (mod_count >= mods.Length) return;
-        HiMod slot = mods[mod_count++];
+        HiMod slot = mods[mod_count] ??= new HiMod();
+        mod_count++;
         slot.dest = mod.dest;
         slot.src1 = mod.src1;
         slot.flags1 = mod.flags1;

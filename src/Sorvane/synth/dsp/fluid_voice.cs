@@ -97,6 +97,9 @@ public sealed partial class fluid_voice : ISYNOEventVoice
     /// <summary>Index in the active list when added.</summary>
     public int IndexActive;
 
+    /// <summary>Number of the voice's current life, new at each allocation: tells a filed voice from the same object started again.</summary>
+    public long LifeStamp;
+
     /// <summary>−1 until the first block that sees the voice, then its event's latency.</summary>
     public long LatenceTick = -1;
 
@@ -229,8 +232,8 @@ public sealed partial class fluid_voice : ISYNOEventVoice
     /// <summary>Sample points advanced per output sample.</summary>
     public float phase_incr;
 
-    /// <summary>The voice's mono block.</summary>
-    public readonly float[] dsp_buf = new float[FLUID_MAX_BUFSIZE];
+    /// <summary>The voice's mono block: one block of <see cref="FLUID_BUFSIZE"/> samples (a voice never renders more at once).</summary>
+    public readonly float[] dsp_buf = new float[FLUID_BUFSIZE];
 
     /// <summary>Output samples rendered since start; the LFO delays count in it.</summary>
     public long ticks;
@@ -322,8 +325,8 @@ public sealed partial class fluid_voice : ISYNOEventVoice
         weakDevice = !synth.SYNO_CorePlayer && synth.SYNO_WeakDevice;
         gen = new HiGen[(int)fluid_gen_type.GEN_LAST];
         for (int i = 0; i < gen.Length; i++) gen[i] = new HiGen { type = (fluid_gen_type)i, flags = fluid_gen_flags.GEN_UNUSED };
+        // Slots are made as modulators are attached: most voices use a dozen of the 64.
         mods = new HiMod[HiMod.FLUID_NUM_MOD];
-        for (int i = 0; i < mods.Length; i++) mods[i] = new HiMod();
         status = fluid_voice_status.FLUID_VOICE_CLEAN;
         output_rate = synth.OutputRate;
         resonant_filter = synth.dsp_64 ? new fluid_iir_filter_64(FLUID_BUFSIZE) : new fluid_iir_filter_32(FLUID_BUFSIZE);

@@ -54,6 +54,31 @@ public class FilterTests
         Assert.InRange(Measure.Db(Harmonic(moved, 4000) / Harmonic(open, 4000)), -2.5, -0.5);
     }
 
+    // A filter swept in cut-off and resonance, block by block, over a saw with a jump in level: the ramps, the
+    // history rescaling of large gain changes and the denormal guard all run. The digests are of the samples the
+    // single- and double-precision filters gave before they shared their code; any change to their arithmetic
+    // moves them.
+    [Theory]
+    [InlineData(false, "A49BB3FFF5C7DBA4")]
+    [InlineData(true, "ABE63801839D542C")]
+    public void The_filter_gives_the_same_samples_bit_for_bit(bool dsp64, string digest)
+    {
+        fluid_iir_filter filter = dsp64 ? new fluid_iir_filter_64(64) : new fluid_iir_filter_32(64);
+        filter.fluid_iir_filter_init(fluid_iir_filter_type.FLUID_IIR_LOWPASS, fluid_iir_filter_flags.None);
+        filter.fluid_iir_filter_set_fres(8000f);
+        var block = new float[64];
+        var all = new List<byte>();
+        for (int b = 0; b < 200; b++)
+        {
+            if (b % 7 == 0) filter.fluid_iir_filter_set_q(b % 3 * 60f, 0f);
+            filter.fluid_iir_filter_calc(48000f, (float)(2400 * Math.Sin(b * 0.37)), b % 11 == 0 ? 300f : 0f);
+            for (int i = 0; i < block.Length; i++) block[i] = (((b * 64 + i) % 97) / 48.5f - 1f) * (b < 120 ? 1f : 1e-6f);
+            filter.fluid_iir_filter_apply(block, block.Length);
+            foreach (float x in block) all.AddRange(BitConverter.GetBytes(x));
+        }
+        Assert.Equal(digest, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(all.ToArray()))[..16]);
+    }
+
     [Fact]
     public void Double_precision_filter_and_interpolation_agree_with_single_precision()
     {

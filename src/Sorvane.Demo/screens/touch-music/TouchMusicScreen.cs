@@ -44,7 +44,7 @@ public sealed class TouchMusicScreen : DemoScreen
     private readonly string[] _drumLabels = new string[DrumKeys.Length];
     private RenderWorld _world = null!;
     private MidiStreamPlayer _player = null!;
-    private SYNOTouchInstrument _instrument = null!;
+    private SYNOTouchInstrument? _instrument;
     private SYNOTouchDetector _detector = null!;
     private SYNOTouchNote _padNote = null!;
     private SYNOTouchSynth _padSynth = null!;
@@ -78,13 +78,10 @@ public sealed class TouchMusicScreen : DemoScreen
     protected override void Awake()
     {
         _world = RenderWorld.Current;
-        var synth = new GameObject("Touch synth");
-        _player = synth.AddComponent<MidiStreamPlayer>();
+        _player = new GameObject("Touch synth").AddComponent<MidiStreamPlayer>();
         SynthSetup.BeforeStart(_player);
-        _instrument = synth.AddComponent<SYNOTouchInstrument>();
         _keyboardPreset = 0;
         _padPreset = 81; // a sawtooth lead: the filter is easy to hear on it
-        _instrument.Instruments = Presets();
         _detector = new GameObject("Touch detector").AddComponent<SYNOTouchDetector>();
         _detector.MinMouseDistanceToDetect = 0.02f;
         foreach (MidiPercussion p in MidiPercussion.gmPercussions) _percussionLabels.Add(p.KeyNumber + "  " + p.Description);
@@ -200,6 +197,12 @@ public sealed class TouchMusicScreen : DemoScreen
             _output.Open(_player);
         }
         if (_presetsFor != RavoVedizeGlobal.SYNO_CountPresetLoaded) BuildPresets();
+        // The instruments are forced once there are presets to force: the touch instrument starts with the SoundFont.
+        if (_instrument is null && RavoVedizeGlobal.SYNO_SoundFontLoaded)
+        {
+            _instrument = _player.gameObject.AddComponent<SYNOTouchInstrument>();
+            _instrument.Instruments = Presets();
+        }
         _detector.MouseDetectionWithoutButton = _hover;
         PlaceCamera();
     }

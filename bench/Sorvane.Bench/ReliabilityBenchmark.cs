@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Sorvane.Binding;
 using Sorvane.Midi;
 using Sorvane.SoundFont;
 using Tarvo.Logging;
@@ -35,38 +34,40 @@ public sealed class ReliabilityBenchmark : IBenchmark
             Console.WriteLine("reliability: resources not found (run from the repository)");
             return 1;
         }
-        bool wasConsole = Log.ToConsole;
-        Log.ToConsole = false;
-        AudioBackend.UseOffline();
-        OboeManager.Initialize();
+        string cli = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(resources)!)!, "Sorvane.Cli", "bin", "Release", "net10.0", "Sorvane.Cli.dll");
+        string sf2 = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(resources)!)!)!, "tools", "generated", "SorvaneGM.sf2");
         int status = 0;
-        try
+        if (!File.Exists(cli) || !File.Exists(sf2))
         {
-            Console.WriteLine("simultaneous notes             notes   load+render s   per 1000 notes ms");
-            foreach (var (label, notes, channels, spread) in new[]
-            {
-                ("pairs at tick 0", 20000, 1, false), ("pairs at tick 0", 40000, 1, false), ("pairs at tick 0", 80000, 1, false),
-                ("pairs at tick 0", 160000, 1, false), ("chord over 16 channels", 40000, 16, false), ("the same spread over time", 40000, 16, true),
-            })
-            {
-                byte[] midi = Notes(notes, channels, spread);
-                var wall = Stopwatch.StartNew();
-                if (RenderBenchmark.RenderOnce(midi, () => RenderBenchmark.UsePackaged(resources, "SorvaneGM"), 600) is null)
-                {
-                    Console.WriteLine("default SoundFont not loaded");
-                    return 1;
-                }
-                double s = wall.Elapsed.TotalSeconds;
-                bool missed = notes == 160000 && !spread && s > Target;
-                if (missed) status = 1;
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-28} {1,7} {2,15:F2} {3,19:F2}{4}",
-                    label, notes, s, s * 1e6 / notes, missed ? "   target " + Target + " s MISSED" : ""));
-            }
+            Console.WriteLine("reliability: build the command line in Release first (" + cli + ")");
+            status = 1;
         }
-        finally
+        else
         {
-            Log.ToConsole = wasConsole;
-            RavoVedizeGlobal.ResetState();
+            // Timed as users see it: the whole `sorvane render` process, with the default SoundFont.
+            Console.WriteLine("simultaneous notes (sorvane render)   notes   audio s   render s   process s   per 1000 notes ms");
+            string folder = Directory.CreateTempSubdirectory("sorvane-reliability-").FullName;
+            try
+            {
+                foreach (var (label, notes, channels, spread) in new[]
+                {
+                    ("pairs at tick 0", 20000, 1, false), ("pairs at tick 0", 40000, 1, false), ("pairs at tick 0", 80000, 1, false),
+                    ("pairs at tick 0", 160000, 1, false), ("chord over 16 channels", 40000, 16, false), ("the same spread over time", 40000, 16, true),
+                })
+                {
+                    string midi = Path.Combine(folder, "notes.mid");
+                    File.WriteAllBytes(midi, Notes(notes, channels, spread));
+                    var (audio, render, process) = RenderProcess(cli, midi, sf2, Path.Combine(folder, "out.wav"));
+                    bool missed = notes == 160000 && !spread && !(render <= Target);
+                    if (missed) status = 1;
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-36} {1,7} {2,9:F2} {3,10:F2} {4,11:F2} {5,19:F2}{6}",
+                        label, notes, audio, render, process, render * 1e6 / notes, missed ? "   target " + Target + " s MISSED" : ""));
+                }
+            }
+            finally
+            {
+                Directory.Delete(folder, true);
+            }
         }
 
         Console.WriteLine();
@@ -92,6 +93,26 @@ public sealed class ReliabilityBenchmark : IBenchmark
         double inputMb = new FileInfo(path).Length / 1e6;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-32} {1,9:F1} {2,9:F0} {3,14:F1} {4,13:F0}",
             label, inputMb, peakMb, (peakMb - baselineMb) / inputMb, baselineMb));
+    }
+
+    // Audio seconds and render seconds that the command reports, and the whole process's seconds.
+    private static (double Audio, double Render, double Process) RenderProcess(string cli, string midi, string sf2, string output)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { cli, "render", midi, "--soundfont", sf2, "--out", output, "--quiet" }) info.ArgumentList.Add(a);
+        var wall = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double process = wall.Elapsed.TotalSeconds;
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"rendered ([\d.]+) s in ([\d.]+) s wall");
+        if (!m.Success)
+        {
+            Console.WriteLine("render failed: " + err.Result.Trim());
+            return (double.NaN, double.NaN, process);
+        }
+        return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), process);
     }
 
     /// <summary>A format-0 file of <paramref name="notes"/> note pairs: all at tick 0, or one every 10 ticks.</summary>

@@ -21,12 +21,15 @@ public sealed class ImGuiGui : Gui.Gui
     private readonly Dictionary<uint, Vector2> _scrollReturned = [];
     private readonly Dictionary<string, List<RichTextRun>> _richCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GuiRect> _widgetRects = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, SliderLabel> _sliderTexts = [];
     private GuiTheme _appliedTheme;
     private Vector2 _screen;
     private bool _inPass;
     private bool _pointerOverPanel;
     private bool _warnedUnbalanced;
     private int _fields;
+
+    private readonly record struct SliderLabel(float Value, float Min, float Max, string Format, float FontSize, string Text, float Width);
 
     private enum FrameKind { Root, Horizontal, Vertical, Scroll, Area, Panel }
 
@@ -279,15 +282,24 @@ public sealed class ImGuiGui : Gui.Gui
         }
         else
         {
-            string text = SliderText(fmt, value);
+            // The text and the room it takes are kept per slider and made again only when the value or range moves.
+            uint id = ImGui.GetID("##s");
+            float fontSize = ImGui.GetFontSize();
+            if (!_sliderTexts.TryGetValue(id, out SliderLabel label) || label.Min != min || label.Max != max
+                || !ReferenceEquals(label.Format, fmt) || label.FontSize != fontSize)
+            {
+                float room = MathF.Max(ImGui.CalcTextSize(SliderText(fmt, min)).X, ImGui.CalcTextSize(SliderText(fmt, max)).X);
+                label = new SliderLabel(float.NaN, min, max, fmt, fontSize, "", room);
+                if (_sliderTexts.Count > 512) _sliderTexts.Clear();
+            }
             float spacing = ImGui.GetStyle().ItemInnerSpacing.X;
-            float textWidth = MathF.Max(ImGui.CalcTextSize(SliderText(fmt, min)).X, ImGui.CalcTextSize(SliderText(fmt, max)).X);
-            textWidth = MathF.Max(textWidth, ImGui.CalcTextSize(text).X);
-            ImGui.SetNextItemWidth(MathF.Max(24 * Scale, total - textWidth - spacing));
+            ImGui.SetNextItemWidth(MathF.Max(24 * Scale, total - label.Width - spacing));
             ImGui.SliderFloat("##s", ref value, min, max, "");
+            if (label.Value != value) label = label with { Value = value, Text = SliderText(fmt, value) };
+            _sliderTexts[id] = label;
             ImGui.SameLine(0, spacing);
             ImGui.AlignTextToFramePadding();
-            ImGui.TextUnformatted(SliderText(fmt, value));
+            ImGui.TextUnformatted(label.Text);
         }
         PopId();
         PopScale(scaled);

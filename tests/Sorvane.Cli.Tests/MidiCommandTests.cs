@@ -84,6 +84,31 @@ public sealed class MidiCommandTests : IDisposable
         Assert.Equal(Cli.Run("midi", "dump", path).Out, text);
     }
 
+    [Fact]
+    public void Roundtrip_keeps_sysex_and_payload_metas_and_reports_what_it_wrote()
+    {
+        byte[] metas =
+        [
+            0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 1, 0, 1, 0x01, 0xE0,   // MThd, format 1, one track, 480 ticks
+            0x4D, 0x54, 0x72, 0x6B, 0, 0, 0, 30,                         // MTrk, 30 bytes
+            0x00, 0xFF, 0x54, 0x05, 0x60, 0, 0, 0, 0,                    // SMPTE offset
+            0x00, 0xFF, 0x21, 0x01, 0x02,                                // MIDI port 2
+            0x00, 0xFF, 0x7F, 0x03, 0, 0, 0x41,                          // sequencer-specific
+            0x00, 0xF0, 0x05, 0x7E, 0x7F, 0x09, 0x01, 0xF7,              // GM system on
+            0x00, 0xFF, 0x2F, 0x00,                                      // end of track
+        ];
+        string output = Path.Combine(_dir, "out.mid");
+        var (code, text, err) = Cli.Run("midi", "roundtrip", Write("metas.mid", metas), output);
+        Assert.True(code == 0, err);
+        Assert.Equal("", err);
+        Assert.StartsWith("Wrote " + output + ": 4 events, ", text, StringComparison.Ordinal);
+        byte[] written = File.ReadAllBytes(output);
+        foreach (byte[] part in new byte[][] { [0xFF, 0x54, 0x05, 0x60], [0xFF, 0x21, 0x01, 0x02], [0xFF, 0x7F, 0x03, 0, 0, 0x41], [0xF0, 0x05, 0x7E, 0x7F, 0x09, 0x01, 0xF7] })
+            Assert.True(written.AsSpan().IndexOf(part) > 0, Convert.ToHexString(part) + " lost");
+        (code, _, err) = Cli.Run("midi", "info", output);
+        Assert.True(code == 0, err);
+    }
+
     public static TheoryData<string, byte[]?, string> Refusals => new()
     {
         { "info", null, "file not found" },

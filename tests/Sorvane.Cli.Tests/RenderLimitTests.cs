@@ -117,4 +117,20 @@ public sealed class RenderLimitTests : IDisposable
         Assert.EndsWith("-> /dev/null", text.TrimEnd(), StringComparison.Ordinal);
         Assert.Equal(Tarvo.IO.FileKind.Special, Tarvo.IO.UnixFile.KindOf("/dev/null"));
     }
+
+    [Theory]
+    [InlineData("a%20b.sf2")]
+    [InlineData("x#y.sf2")]
+    [InlineData("a#1.sf2")]
+    [InlineData("q?u.sf2")]
+    [InlineData("sp ace.sf2")]
+    public void A_soundfont_file_is_the_file_of_that_name_whatever_its_characters(string name)
+    {
+        // Decoys where a URL-decoded or cut name would lead: a render that used them would fail.
+        foreach (string decoy in new[] { "a b.sf2", "x", "a", "q" }) Write(decoy, "not a SoundFont"u8.ToArray());
+        string sf = Path.Combine(_dir, name);
+        File.Copy(Sf2, sf);
+        var (code, _, err) = Cli.Run("render", Write("song.mid", OneNote(480, 480)), "--soundfont", sf, "--out", Path.Combine(_dir, "out.wav"), "--quiet");
+        Assert.True(code == 0, err);
+    }
 }

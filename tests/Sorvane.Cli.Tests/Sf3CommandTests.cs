@@ -64,10 +64,29 @@ public sealed class Sf3CommandTests : IDisposable
     }
 
     [Fact]
-    public void Convert_says_in_its_help_that_it_goes_one_way()
+    public void Convert_compresses_an_sf2_into_a_smaller_sf3_when_out_ends_in_sf3()
     {
-        var (code, text, _) = Cli.Run("sf2", "convert", "--help");
-        Assert.Equal(0, code);
-        Assert.Contains("Conversion goes one way", text, StringComparison.Ordinal);
+        const string sf2 = "/usr/share/sounds/sf2/TimGM6mb.sf2";
+        Assert.True(File.Exists(sf2), sf2 + " is installed by scripts/setup.sh");
+        string sf3 = Path.Combine(_dir, "small.sf3");
+        var (code, text, err) = Cli.Run("sf2", "convert", sf2, sf3, "--quality", "0.3");
+        Assert.True(code == 0, err);
+        Assert.Contains("520 samples compressed", text, StringComparison.Ordinal);
+        Assert.True(new FileInfo(sf3).Length < new FileInfo(sf2).Length * 2 / 3);
+        SFData small = new SFLoad(sf3, SFFile.SfSource.SF2).SfData;
+        SFData original = new SFLoad(sf2, SFFile.SfSource.SF2).SfData;
+        Assert.All(small.Samples!, s => Assert.True(s.IsCompressed, s.Name));
+        Assert.Equal(original.Samples!.Select(s => (s.End - s.Start, s.LoopStart - s.Start, s.LoopEnd - s.Start)),
+            small.Samples!.Select(s => (s.End - s.Start, s.LoopStart - s.Start, s.LoopEnd - s.Start)));
+    }
+
+    [Theory]
+    [InlineData("--quality", "2", "--quality takes a number from -0.1 to 1")]
+    [InlineData("--quality", "x", "--quality takes a number from -0.1 to 1")]
+    public void Convert_refuses_a_quality_out_of_range(string option, string value, string message)
+    {
+        var (code, _, err) = Cli.Run("sf2", "convert", Sf3, Path.Combine(_dir, "x.sf3"), option, value);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err, StringComparison.Ordinal);
     }
 }

@@ -115,7 +115,17 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
-        (int code, string output) = RunScript("wait 5\nclick \"Simulate a disconnect\"\nwait 300\nexpect-match \"^Streams opened: 2 \"\n", "--scene", "StreamErrors");
+        // The log panel, opened, tells it as what happened, not as a failure.
+        (int code, string output) = RunScript("""
+        wait 5
+        click "Simulate a disconnect"
+        wait 300
+        expect-match "^Streams opened: 2 \(reopened 1 time after an error\)$"
+        click "Show log"
+        wait 3
+        expect "The output stream lost its device (disconnect)"
+        expect "Stream reopened after the disconnect; the loop plays on"
+        """, "--scene", "StreamErrors");
         Assert.True(code == 0, "exit code " + code + "\n" + output);
     }
 

@@ -39,7 +39,12 @@ public sealed class MidiRoundtripCommand : CliCommand
             ok = writer.WriteToFile(output);
         });
         if (!ok) return Fail($"{output}: {(fault is null ? "not written" : Reasons.Text(fault))}");
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Wrote {0}: {1} events, {2} tracks", output, writer.CountEvent, writer.TrackCount));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Wrote {0}: {1} events, {2} tracks", output, writer.WrittenEvents, writer.TrackCount));
+        if (writer.NotWritten.Count > 0)
+        {
+            string what = string.Join(", ", writer.NotWritten.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Value + " " + k.Key));
+            Console.Error.WriteLine("sorvane: " + CommandPath + ": warning: not written, the writer holds no such events: " + what);
+        }
         return 0;
     }
 }

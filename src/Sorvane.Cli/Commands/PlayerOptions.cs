@@ -15,6 +15,7 @@ internal sealed class PlayerOptions
     public bool Chorus;
     public bool Pcm16;
     public bool Quiet;
+    public int Threads = 1;
 
     /// <summary>Longest piece a render takes on, in seconds (2 hours unless <c>--max-duration</c> says otherwise).</summary>
     public double MaxDuration = DefaultMaxDuration;

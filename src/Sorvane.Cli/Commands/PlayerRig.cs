@@ -69,6 +69,7 @@ internal sealed class PlayerRig : IDisposable
         Player.SYNO_ModeStopVoice = ModeStopPlay.StopWhenAllVoicesEnded;
         Player.SYNO_AutoCleanVoiceLimit = 256;
         Player.SYNO_AutoCleanVoiceTime = 60000;
+        Player.RenderThreads = options.Threads;
         Player.OnEventEndPlayMidi += (_, reason) => EndReason = reason;
     }
 
@@ -163,7 +164,7 @@ internal sealed class PlayerRig : IDisposable
             return sf + ": is a folder, not an SF2 file";
         if (File.Exists(sf))
         {
-            if (!RavoVedizeGlobal.SYNO_LoadLiveSF("file://" + Path.GetFullPath(sf), restartPlayer: false, useCache: false, saveCache: false))
+            if (!RavoVedizeGlobal.SYNO_LoadLiveSF(Tarvo.Web.FileUrl.Of(sf), restartPlayer: false, useCache: false, saveCache: false))
                 return sf + ": " + SoundFontFault();
             // The load runs as a routine; frames that do not move the clock keep what follows independent of its length.
             var until = DateTime.UtcNow.AddMinutes(5);

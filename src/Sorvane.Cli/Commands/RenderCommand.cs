@@ -38,6 +38,14 @@ public sealed class RenderCommand : CliCommand
         CustomParser = r => CliOptions.ParseDouble(r, -60, 40, "--gain takes a number of decibels from -60 to 40") ?? 0,
     };
 
+    private readonly Option<int> _threads = new("--threads")
+    {
+        Description = "Threads that render the voices, 1 to 256, or 0 for one per core (the output is the same for every count)",
+        HelpName = "N",
+        DefaultValueFactory = _ => 1,
+        CustomParser = r => CliOptions.ParseInt(r, 0, 256, "--threads must be a whole number from 0 (one per core) to 256") ?? 1,
+    };
+
     private readonly Option<double> _maxDuration = new("--max-duration")
     {
         Description = "Refuse pieces longer than this: seconds, or 90m, 3h, 2d, 2:30:00 (default 2h)",
@@ -66,6 +74,7 @@ public sealed class RenderCommand : CliCommand
         Add(_pcm16);
         Add(_gain);
         Add(_normalize);
+        Add(_threads);
         Add(_maxDuration);
         Validators.Add(r =>
         {
@@ -84,6 +93,7 @@ public sealed class RenderCommand : CliCommand
         var options = _player.Read(parse);
         options.Out = parse.GetValue(_out);
         options.Pcm16 = parse.GetValue(_pcm16);
+        options.Threads = parse.GetValue(_threads);
         options.MaxDuration = parse.GetValue(_maxDuration);
         string output = options.Out ?? Path.ChangeExtension(Path.GetFileName(options.File), ".wav");
         float gain = (float)Math.Pow(10, parse.GetValue(_gain) / 20);

@@ -54,21 +54,28 @@ internal static class NativeLoader
 
     private static string Expand(string path) => Directory.Exists(path) ? Path.Combine(path, FileName) : path;
 
-    private static IEnumerable<string> Candidates()
+    private static IEnumerable<string> Candidates() => CandidatePaths(FileName, PathVariable);
+
+    /// <summary>
+    /// Where a native library of the toolkit named <paramref name="fileName"/> may be: where the environment variable
+    /// <paramref name="variable"/> points (alone, when set), beside the program and the toolkit, and in the build
+    /// output of scripts/build-native.sh above the running program.
+    /// </summary>
+    internal static IEnumerable<string> CandidatePaths(string fileName, string variable)
     {
-        string? fromEnvironment = Environment.GetEnvironmentVariable(PathVariable);
+        string? fromEnvironment = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrEmpty(fromEnvironment))
         {
-            yield return Expand(fromEnvironment);
+            yield return Directory.Exists(fromEnvironment) ? Path.Combine(fromEnvironment, fileName) : fromEnvironment;
             yield break;
         }
-        yield return Path.Combine(AppContext.BaseDirectory, FileName);
+        yield return Path.Combine(AppContext.BaseDirectory, fileName);
         string? assemblyDir = Path.GetDirectoryName(typeof(NativeLoader).Assembly.Location);
-        if (!string.IsNullOrEmpty(assemblyDir)) yield return Path.Combine(assemblyDir, FileName);
+        if (!string.IsNullOrEmpty(assemblyDir)) yield return Path.Combine(assemblyDir, fileName);
         // A development tree: the build output of scripts/build-native.sh above the running program.
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string inTree = Path.Combine(dir.FullName, "build", "native", FileName);
+            string inTree = Path.Combine(dir.FullName, "build", "native", fileName);
             if (File.Exists(inTree)) yield return inTree;
         }
     }

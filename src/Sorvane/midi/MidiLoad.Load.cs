@@ -145,6 +145,10 @@ public partial class MidiLoad
                     case 0xFF:
                         ev = ConvertMeta(file, e, ref trackName, ref instrumentName, ref programName, ref text, ref copyright);
                         break;
+                    case 0xF0 or 0xF7:
+                        // Kept with its bytes: the synthesizer ignores it, a rewrite of the sequence keeps it.
+                        ev = new SYNOEvent { Command = (SYNOCommand)e.Status, Data = file.Data(e).ToArray() };
+                        break;
                     default:
                         if (SYNO_LogLoadEvents) Log.Warning("This MIDI event is not processed by Sorvane: " + e.ToString());
                         break;
@@ -215,7 +219,11 @@ public partial class MidiLoad
             case SYNOMeta.EndTrack:
                 ev.Info = "End Track";
                 break;
+            case SYNOMeta.CuePoint:
+                ev.Info = file.Text(e);
+                break;
             default:
+                ev.Data = d.ToArray();
                 if (SYNO_LogLoadEvents) Log.Warning("This Meta MIDI event is not processed by Sorvane: " + e.ToString());
                 break;
         }

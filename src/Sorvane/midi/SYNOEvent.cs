@@ -56,6 +56,13 @@ public partial class SYNOEvent
     /// <summary>Text of a text-like meta event.</summary>
     public string? Info;
 
+    /// <summary>
+    /// The bytes of a system-exclusive message (after its F0 or F7 status and length), or the payload of a meta event
+    /// that has no other field here (SMPTE offset, MIDI port, channel prefix, sequencer-specific, unknown types), so that
+    /// writing the sequence again keeps them. Null for every other event.
+    /// </summary>
+    public byte[]? Data;
+
     /// <summary>Main data: note, controller value, preset, pressure, 14-bit pitch wheel, tempo or packed signature bytes.</summary>
     public int Value;
 

@@ -11,6 +11,14 @@ public partial class SYNOWriter
     {
         var collection = SmfExport.Create(MidiFileType, TimeDivision != 0 ? TimeDivision : DeltaTicksPerQuarterNote);
         CreateTracksStat();
+        _notWritten.Clear();
+        // The events of each track in list order, gathered in one pass: no walk of the whole list per track.
+        var byTrack = new Dictionary<long, List<SYNOEvent>>(_trackOrder.Count);
+        foreach (var e in SYNO_MidiEvents)
+        {
+            if (!byTrack.TryGetValue(e.Track, out var list)) byTrack[e.Track] = list = [];
+            list.Add(e);
+        }
         long lastOfAll = 0;
         foreach (long track in _trackOrder)
         {
@@ -18,9 +26,9 @@ public partial class SYNOWriter
             while (MidiFileType != 0 && trackNumber >= collection.Tracks) collection.AddTrack();
             long latest = 0;
             bool ended = false;
-            foreach (var e in SYNO_MidiEvents)
+            foreach (var e in byTrack[track])
             {
-                if (e.Track != track || ended) continue;
+                if (ended) continue;
                 if (e.Command == SYNOCommand.MetaEvent && e.Meta == SYNOMeta.EndTrack)
                 {
                     Log.Warning(string.Format(Inv, "Do not add endtrack, they are automatically processed by Sorvane, track:{0}", track));
@@ -37,7 +45,11 @@ public partial class SYNOWriter
                     Log.Warning(string.Format(Inv, "Can't build event {0} {1}", e, ex.Message));
                     continue;
                 }
-                if (built is null) continue;
+                if (built is null)
+                {
+                    NotWrittenOne(e);
+                    continue;
+                }
                 try
                 {
                     collection.AddEvent(built, trackNumber);
@@ -87,6 +99,8 @@ public partial class SYNOWriter
                 return new PitchWheelChangeEvent(e.Tick, ch, e.Value);
             case SYNOCommand.MetaEvent:
                 return ConvertMeta(e);
+            case SYNOCommand.Sysex or SYNOCommand.Eox when e.Data is not null:
+                return new SmfSysexEvent(e.Tick, (byte)e.Command, e.Data);
             default:
                 return null;
         }
@@ -95,6 +109,8 @@ public partial class SYNOWriter
     private MidiEvent? ConvertMeta(SYNOEvent e)
     {
         uint v = (uint)e.Value;
+        // A payload kept from a loaded file goes back as it came.
+        if (e.Data is not null) return new RawMetaEvent((MetaEventType)(byte)e.Meta, e.Tick, e.Data);
         switch (e.Meta)
         {
             case SYNOMeta.SetTempo:
@@ -103,6 +119,8 @@ public partial class SYNOWriter
                 return new TimeSignatureEvent(e.Tick, SYNOEvent.ExtractFromInt(v, 0), SYNOEvent.ExtractFromInt(v, 1), SYNOEvent.ExtractFromInt(v, 2), SYNOEvent.ExtractFromInt(v, 3));
             case SYNOMeta.KeySignature:
                 return new KeySignatureEvent((sbyte)SYNOEvent.ExtractFromInt(v, 0), SYNOEvent.ExtractFromInt(v, 1), e.Tick);
+            case SYNOMeta.Marker or SYNOMeta.CuePoint when e.Info is not null:
+                return SmfExport.Text((MetaEventType)(byte)e.Meta, e.Info, e.Tick, ExtendedText);
             case SYNOMeta.Marker:
             case SYNOMeta.CuePoint:
             case SYNOMeta.MidiChannel:
@@ -117,6 +135,20 @@ public partial class SYNOWriter
                 }
                 return SmfExport.Text((MetaEventType)(byte)e.Meta, e.Info, e.Tick, ExtendedText);
         }
+    }
+
+    private readonly Dictionary<string, int> _notWritten = new(StringComparer.Ordinal);
+
+    /// <summary>What the last write left out, by kind ("Meta MidiPort", "KeyAfterTouch"...), with how many of each.</summary>
+    public IReadOnlyDictionary<string, int> NotWritten => _notWritten;
+
+    /// <summary>MIDI events the last successful write put in the file, end-of-track events not counted.</summary>
+    public int WrittenEvents { get; private set; }
+
+    private void NotWrittenOne(SYNOEvent e)
+    {
+        string kind = e.Command == SYNOCommand.MetaEvent ? "Meta " + e.Meta : e.Command.ToString();
+        _notWritten[kind] = _notWritten.GetValueOrDefault(kind) + 1;
     }
 
     /// <summary>Writes the sequence as a Standard MIDI File; an existing file is replaced only once the new one is complete.</summary>
@@ -145,7 +177,19 @@ public partial class SYNOWriter
         }
         try
         {
-            export(BuildVanticMidi());
+            var midi = BuildVanticMidi();
+            if (SmfExport.TooLongDelta(midi) is { } far)
+            {
+                Log.Warning(string.Format(Inv, "SYNOWriter - A delta time of {0} ticks (track {1}, tick {2}) cannot be written: a MIDI file holds at most {3}. Operation canceled.",
+                    far.Delta, far.Track, far.Tick, SmfExport.MaxDelta));
+                return false;
+            }
+            export(midi);
+            int written = 0;
+            for (int t = 0; t < midi.Tracks; t++)
+                foreach (var e in midi[t])
+                    if (!MidiEvent.IsEndTrack(e)) written++;
+            WrittenEvents = written;
             return true;
         }
         catch (Exception ex)

@@ -44,7 +44,39 @@ public static class SmfExport
         }
     }
 
-    /// <summary>Drops end-of-track events inside the tracks and ends every non-empty track with one at its last time.</summary>
+    /// <summary>Largest delta time a file can hold: four bytes of seven bits.</summary>
+    public const long MaxDelta = 0x0FFFFFFF;
+
+    /// <summary>Writes a variable-length number of up to four bytes (0 to <see cref="MaxDelta"/>).</summary>
+    public static void WriteVarLen(BinaryWriter writer, long value)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxDelta);
+        Span<byte> bytes = stackalloc byte[4];
+        int n = 0;
+        bytes[n++] = (byte)(value & 0x7F);
+        while ((value >>= 7) > 0) bytes[n++] = (byte)(0x80 | (value & 0x7F));
+        for (int i = n - 1; i >= 0; i--) writer.Write(bytes[i]);
+    }
+
+    /// <summary>The first delta time of a sorted collection that a file cannot hold, or null: (track, tick of the event, delta).</summary>
+    public static (int Track, long Tick, long Delta)? TooLongDelta(MidiEventCollection collection)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        for (int t = 0; t < collection.Tracks; t++)
+        {
+            long time = 0;
+            foreach (var e in collection[t])
+            {
+                if (e.AbsoluteTime - time > MaxDelta) return (t, e.AbsoluteTime, e.AbsoluteTime - time);
+                time = e.AbsoluteTime;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Drops end-of-track events inside the tracks and ends every track, empty ones too, with one at its last time.</summary>
     public static void EndTracks(MidiEventCollection collection)
     {
         ArgumentNullException.ThrowIfNull(collection);
@@ -57,7 +89,7 @@ public static class SmfExport
                 if (MidiEvent.IsEndTrack(track[i])) track.RemoveAt(i);
                 else last = Math.Max(last, track[i].AbsoluteTime);
             }
-            if (track.Count > 0) track.Add(EndTrack(last));
+            track.Add(EndTrack(last));
         }
     }
 

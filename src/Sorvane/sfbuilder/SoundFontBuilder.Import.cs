@@ -268,7 +268,7 @@ public partial class SoundFontBuilder
         Log.Info("Reload " + pathToSave);
         localSF = null;
         SFData? reloaded = null;
-        yield return StartRoutine(LoadSF("file://" + pathToSave, d => reloaded = d), RoutineSegment.RealtimeUpdate);
+        yield return StartRoutine(LoadSF(Tarvo.Web.FileUrl.Of(pathToSave), d => reloaded = d), RoutineSegment.RealtimeUpdate);
         Log.Info("After reloading " + pathToSave + " " + (reloaded is null ? "null" : "ok"));
         if (reloaded is null)
             Log.Info("Break processing");

@@ -162,6 +162,11 @@ public partial class MidiSynth
         var voices = ActiveVoices!;
         var left = left_buf!;
         var right = right_buf!;
+        var fx = SYNO_EffectSoundFont;
+        bool panChange = SYNO_EnablePanChange;
+        var lanes = _lanes;
+        if (_blockVoices.Length < voices.Count) GrowBlockVoices(voices.Count);
+        int n = 0;
         int playing = 0;
         for (int i = 0; i < voices.Count; i++)
         {
@@ -181,14 +186,37 @@ public partial class MidiSynth
                 if (voice.TimeAtStart <= now
                     && (voice.status == fluid_voice_status.FLUID_VOICE_ON || voice.status == fluid_voice_status.FLUID_VOICE_SUSTAINED))
                 {
-                    voice.fluid_rvoice_write(now, left, right, reverb, chorus);
-                    if (voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
+                    if (lanes is null)
+                    {
+                        // One thread: each voice is mixed right after it renders, while its block is in the cache.
+                        int count = voice.RenderBlock(now);
+                        if (count > 0) voice.MixRendered(count, 0, FLUID_BUFSIZE, left, right, reverb, chorus, fx, panChange);
+                        if (voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
+                    }
+                    else
+                    {
+                        _blockVoices[n++] = voice;
+                    }
                 }
             }
             catch (Exception ex)
             {
                 CountAudioFailure(ex);
                 if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
+            }
+        }
+        if (lanes is not null && n > 0)
+        {
+            _block = new BlockWork(n, now, left, right, reverb, chorus, fx, panChange);
+            // Each voice renders on its lane; then each lane mixes its own frames, every voice in list order, so
+            // the sums are the ones a single thread makes, for any number of lanes.
+            lanes.Run(RenderPhase);
+            lanes.Run(MixPhase);
+            _block = default;
+            for (int i = 0; i < n; i++)
+            {
+                if (_blockVoices[i].volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
+                _blockVoices[i] = null!;
             }
         }
         SYNO_StatVoiceCountPlaying = playing;

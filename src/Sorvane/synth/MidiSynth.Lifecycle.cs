@@ -76,8 +76,12 @@ public partial class MidiSynth
     /// <summary>Application pause: nothing.</summary>
     protected override void OnApplicationPause(bool paused) => _ = paused;
 
-    /// <summary>Destruction: the output stream is stopped, closed and released. Main thread.</summary>
-    protected override void OnDestroy() => CloseOboeStream();
+    /// <summary>Destruction: the output stream is stopped, closed and released, and the render workers end. Main thread.</summary>
+    protected override void OnDestroy()
+    {
+        CloseOboeStream();
+        StopRenderLanes();
+    }
 
     /// <summary>Builds the interpolation tables in the precision <see cref="dsp_64"/> asks for.</summary>
     private void BuildInterpolationTables()

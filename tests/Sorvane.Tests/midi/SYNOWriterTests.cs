@@ -56,14 +56,14 @@ public class SYNOWriterTests
     {
         var w = new SYNOWriter(480);
         w.AddTempoChange(0, 0, 600000);
-        w.AddText(0, 0, SYNOMeta.Marker, "not written");
+        w.AddText(0, 0, SYNOMeta.Marker, "section A");
         w.AddNote(1, 0, 0, 60, 100, 480);
         w.AddNote(1, 480, 0, 62, 100, 480);
         w.StableSortEvents();
         var file = SmfReader.Parse(Write(w));
         Assert.Equal(1, file.Format);
         Assert.Equal(2, file.Tracks.Count);
-        Assert.Equal(2, file.Tracks[0].Count);                        // tempo + end (the marker is not written)
+        Assert.Equal(3, file.Tracks[0].Count);                        // tempo, marker, end
         var notes = file.Tracks[1];
         Assert.True(notes[notes.Count - 1].IsEndTrack);
         Assert.Equal(960, notes[notes.Count - 1].Time);               // at the last note-off
@@ -74,7 +74,7 @@ public class SYNOWriterTests
         only1.AddNote(1, 0, 2, 60, 100, 10);
         var f1 = SmfReader.Parse(Write(only1));
         Assert.Equal(2, f1.Tracks.Count);
-        Assert.Equal(0, f1.Tracks[0].Count);
+        Assert.True(Assert.Single(f1.Tracks[0].Events.ToArray()).IsEndTrack);   // an empty track still ends
 
         var type0 = new SYNOWriter(96, 0);
         type0.AddNote(1, 0, 0, 60, 100, 10);

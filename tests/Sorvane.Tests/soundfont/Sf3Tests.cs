@@ -115,6 +115,33 @@ public class Sf3Tests
     }
 
     [Fact]
+    public void Compressing_a_pcm_soundfont_writes_an_sf3_that_decodes_close_to_its_points_with_the_same_loops()
+    {
+        Assert.True(VorbisSampleEncoder.IsAvailable(out string? problem), problem + " (scripts/build-native.sh builds it)");
+        SFData sf = Load(Sf3Bytes.File());
+        sf.DropCompressedForm();
+        short[] tone = Points(sf, sf.Samples![0]);
+        Assert.Equal(2, SoundFontCompressor.Compress(sf, 0.5f, 0, out int keptPcm, out problem));
+        Assert.Equal(0, keptPcm);
+
+        SFData back = Load(SFSave.ToBytes(sf, SFFile.SfSource.SF2));
+        Assert.Equal((3, 1), (back.version.major, back.version.minor));
+        HiSample again = back.Samples![0];
+        Assert.True(again.IsCompressed && back.Samples[1].IsCompressed);
+        Assert.Equal((1000u, 6000u), (again.LoopStart - again.Start, again.LoopEnd - again.Start));
+        short[] decoded = Points(back, again);
+        Assert.Equal(tone.Length, decoded.Length);
+        double err = 0, sig = 0;
+        for (int i = 0; i < tone.Length; i++)
+        {
+            err += Math.Pow(decoded[i] - tone[i], 2);
+            sig += Math.Pow(tone[i], 2);
+        }
+        Assert.True(10 * Math.Log10(sig / err) > 30, $"signal to error {10 * Math.Log10(sig / err):F1} dB");
+        Assert.Equal(100u, back.Samples[1].End - back.Samples[1].Start);
+    }
+
+    [Fact]
     public void The_packaged_data_of_an_sf3_holds_no_compressed_flag()
     {
         SFData sf = Load(Sf3Bytes.File());

@@ -110,7 +110,7 @@ internal sealed class SoundFontPicker
         if (!isUrl && !File.Exists(pathOrUrl)) problem = "SoundFont not found: " + pathOrUrl;
         else
         {
-            string uri = isUrl ? pathOrUrl : new Uri(Path.GetFullPath(pathOrUrl)).AbsoluteUri;
+            string uri = isUrl ? pathOrUrl : Tarvo.Web.FileUrl.Of(pathOrUrl);
             if (!RavoVedizeGlobal.SYNO_LoadLiveSF(uri)) problem = "The SoundFont could not be loaded: " + pathOrUrl + " (see the log)";
         }
         if (problem is not null) Log.Warning(problem);

@@ -15,6 +15,19 @@ public sealed partial class fluid_voice
     /// <remarks>Audio thread, under the synthesizer lock. Allocates nothing and logs only under verbose flags.</remarks>
     public void fluid_rvoice_write(long now, float[] left, float[] right, float[]? reverb, float[]? chorus)
     {
+        int count = RenderBlock(now);
+        if (count > 0) MixBlock(count, 0, FLUID_BUFSIZE, left, right, reverb, chorus, synth.SYNO_EffectSoundFont, synth.SYNO_EnablePanChange);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="fluid_rvoice_write"/>: envelopes, modulation, interpolation and filter into the
+    /// voice's own buffer. Returns the points to mix (0 for none); <see cref="MixRendered"/> mixes them. It touches
+    /// nothing but the voice, so several voices may render on several threads at once.
+    /// </summary>
+    /// <remarks>Audio thread or one of the synthesizer's render lanes, while the audio thread holds the lock.</remarks>
+    public int RenderBlock(long now)
+    {
+        RenderedCount = 0;
         IVoiceSynth synth = this.synth;
         PrefetchBlock();
         if (output_rate != _convertedRate) ConvertForRate();
@@ -28,7 +41,7 @@ public sealed partial class fluid_voice
         }
 
         if (check_sample_sanity_flag != 0) fluid_voice_check_sample_sanity();
-        if (status == fluid_voice_status.FLUID_VOICE_OFF) return;
+        if (status == fluid_voice_status.FLUID_VOICE_OFF) return 0;
 
         // Modulation first, then this block's pitch: its conversion then runs while the volume envelope and the
         // level are worked out (the samples wait for the pitch, the level does not). The order changes no result.
@@ -54,13 +67,13 @@ public sealed partial class fluid_voice
         if (!EnvelopeStep(ref volenv_data, ref volenv_section, ref volenv_count, ref volenv_val))
         {
             fluid_voice_off();
-            return;
+            return 0;
         }
 
         if (volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVDELAY)
         {
             ticks += FLUID_BUFSIZE;
-            return;
+            return 0;
         }
 
         // Each setting is read once per block: the owner is reached through an interface.
@@ -88,7 +101,7 @@ public sealed partial class fluid_voice
                     if (verboseVolume) LogCutOff(ampMax);
                     fluid_voice_off();
                     ticks += FLUID_BUFSIZE;
-                    return;
+                    return 0;
                 }
                 _passedVal = volenv_val;
                 _passedCut = cutOff;
@@ -127,11 +140,12 @@ public sealed partial class fluid_voice
 
         // The block past the last sample produced stays silent.
         if (count < FLUID_BUFSIZE) Array.Clear(dsp_buf, Math.Max(0, count), FLUID_BUFSIZE - Math.Max(0, count));
-        if (count > 0) MixBlock(count, left, right, reverb, chorus, fx, synth.SYNO_EnablePanChange);
-        else if (synth.VerboseVoice) LogLine("Count <= 0 in fluid_rvoice_write", warning: true);
+        if (count <= 0 && synth.VerboseVoice) LogLine("Count <= 0 in fluid_rvoice_write", warning: true);
 
+        // Ending the voice changes nothing the mixing reads: the block just rendered is still mixed.
         if (count < FLUID_BUFSIZE) fluid_voice_off();
         ticks += FLUID_BUFSIZE;
+        return Math.Max(0, count);
     }
 
     /// <summary>
@@ -227,6 +241,9 @@ public sealed partial class fluid_voice
     private void LogAmp(float target) =>
         Log.Info(string.Format(CultureInfo.InvariantCulture, "amp_max:{0:F2} target_amp:{1:F2} amp:{2:F2} CutOff:{3:F2}",
             fluid_conv.fluid_cb2amp(min_attenuation_cB) * volenv_val, target, amp, synth.SYNO_CutOffVolume));
+
+    /// <summary>Points of the last <see cref="RenderBlock"/> to mix, kept by the synthesizer's render lanes between their two phases.</summary>
+    internal int RenderedCount;
 
     private float _lastCents = float.NaN, _lastRootHz, _lastIncr = 1f;
     private double _invRootHz;
@@ -355,17 +372,27 @@ public sealed partial class fluid_voice
     /// send level plus the effect settings' amplification, at most 1.
     /// </summary>
     public void fluid_voice_effects(int count, float[] left, float[] right, float[]? reverb, float[]? chorus) =>
-        MixBlock(count, left, right, reverb, chorus, synth.SYNO_EffectSoundFont, synth.SYNO_EnablePanChange);
+        MixBlock(count, 0, FLUID_BUFSIZE, left, right, reverb, chorus, synth.SYNO_EffectSoundFont, synth.SYNO_EnablePanChange);
 
-    /// <summary><see cref="fluid_voice_effects"/> with the owner's settings already read.</summary>
+    /// <summary>
+    /// Mixes the frames <paramref name="from"/>..<paramref name="to"/> (exclusive) of the block <see cref="RenderBlock"/>
+    /// made, of which the first <paramref name="count"/> sound. Each output frame gets the voices in the order they
+    /// are mixed, whatever range a call covers, so ranges may be mixed on several threads with the same result.
+    /// </summary>
+    public void MixRendered(int count, int from, int to, float[] left, float[] right, float[]? reverb, float[]? chorus, SYNOEffectSoundFont? fx, bool panChange) =>
+        MixBlock(count, from, to, left, right, reverb, chorus, fx, panChange);
+
+    /// <summary><see cref="fluid_voice_effects"/> over a range of frames, with the owner's settings already read.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private unsafe void MixBlock(int count, float[] left, float[] right, float[]? reverb, float[]? chorus, SYNOEffectSoundFont? fx, bool panChange)
+    private unsafe void MixBlock(int count, int from, int to, float[] left, float[] right, float[]? reverb, float[]? chorus, SYNOEffectSoundFont? fx, bool panChange)
     {
-        count = Math.Min(count, Math.Min(left.Length, right.Length));
-        fixed (float* dsp = dsp_buf)
-        fixed (float* l = left)
-        fixed (float* r = right)
+        count = Math.Min(Math.Min(count, to), Math.Min(left.Length, right.Length)) - from;
+        if (count <= 0) return;
+        fixed (float* dsp0 = dsp_buf)
+        fixed (float* l0 = left)
+        fixed (float* r0 = right)
         {
+            float* dsp = dsp0 + from, l = l0 + from, r = r0 + from;
             if (!panChange || (pan > -0.5f && pan < 0.5f))
             {
                 VoiceMix.MixStereo(dsp, l, r, amp_left, amp_left, count);
@@ -380,7 +407,7 @@ public sealed partial class fluid_voice
                 float s = Math.Min(1f, reverb_send + (fx?.ReverbAmplify ?? 0f));
                 if (s > 0f)
                 {
-                    fixed (float* rv = reverb) VoiceMix.Mix(dsp, rv, s, Math.Min(count, reverb.Length));
+                    fixed (float* rv = reverb) VoiceMix.Mix(dsp, rv + from, s, Math.Min(count, reverb.Length - from));
                 }
             }
             if (chorus is not null)
@@ -388,7 +415,7 @@ public sealed partial class fluid_voice
                 float s = Math.Min(1f, chorus_send + (fx?.ChorusAmplify ?? 0f));
                 if (s > 0f)
                 {
-                    fixed (float* ch = chorus) VoiceMix.Mix(dsp, ch, s, Math.Min(count, chorus.Length));
+                    fixed (float* ch = chorus) VoiceMix.Mix(dsp, ch + from, s, Math.Min(count, chorus.Length - from));
                 }
             }
         }

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using Sorvane.Binding;
+using Sorvane.Midi;
+using Sorvane.SoundFont;
+using Sorvane.Synth;
+using Sorvane.Synth.Dsp;
+using Tarvo;
+using Tarvo.Hosting;
+using Tarvo.Logging;
+using Tarvo.Time;
+
+namespace Sorvane.Bench;
+
+/// <summary>
+/// One synthesizer rendering 256 held voices of a GM SoundFont on 1, 2, 4 and 8 threads: blocks per second, the
+/// speed-up over one thread, and a check that every thread count gives the same output bit for bit.
+/// </summary>
+public sealed class LanesBenchmark : IBenchmark
+{
+    /// <summary>Speed-up wanted from four threads over one.</summary>
+    public const double TargetSpeedup4 = 3.0;
+
+    private const string DefaultFile = "/usr/share/sounds/sf2/FluidR3_GM.sf2";
+    private const int Frames = 64;
+
+    // Sustained GM programs (strings, organs, pads, choir): their voices loop and stay on while held.
+    private static readonly int[] Programs = [48, 49, 19, 16, 52, 89, 91, 50, 20, 17, 53, 90, 92, 51, 18, 94];
+
+    /// <inheritdoc/>
+    public string Name => "lanes";
+
+    /// <inheritdoc/>
+    public string Summary => "256 voices of a GM SoundFont on 1/2/4/8 render threads: speed-up (target 3x on 4) and equal output [--voices N] [--seconds S] [SF2]";
+
+    /// <inheritdoc/>
+    public int Run(string[] args)
+    {
+        string path = DefaultFile;
+        int voices = 256;
+        double seconds = 1.0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--voices" && i + 1 < args.Length) voices = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else path = args[i];
+        }
+        if (!File.Exists(path))
+        {
+            Console.WriteLine($"lanes: {path} not found (fluid-soundfont-gm), skipped");
+            return 0;
+        }
+        bool wasConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        AudioBackend.UseOffline();
+        var data = new SFLoad(path, SFFile.SfSource.SF2).SfData;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine($"{Environment.ProcessorCount} cores; {path}");
+        Console.WriteLine("threads  voices   blocks/s   x realtime   speed-up   output");
+        double one = 0, four = 0;
+        ulong? reference = null;
+        bool same = true;
+        try
+        {
+            foreach (int threads in new[] { 1, 2, 4, 8 })
+            {
+                var (rate, active, hash) = Measure(data, threads, voices, seconds);
+                if (threads == 1) one = rate;
+                if (threads == 4) four = rate;
+                reference ??= hash;
+                bool equal = hash == reference;
+                same &= equal;
+                Console.WriteLine(string.Format(ci, "{0,7} {1,7} {2,10:F0} {3,12:F1} {4,9:F2}x   {5}",
+                    threads, active, rate, rate * Frames / 48000.0, rate / one, equal ? "same" : "DIFFERENT"));
+            }
+        }
+        finally
+        {
+            Log.ToConsole = wasConsole;
+            RavoVedizeGlobal.ResetState();
+        }
+        double speedup = four / one;
+        bool ok = same && speedup >= TargetSpeedup4;
+        Console.WriteLine(string.Format(ci, "4 threads: {0:F2}x one thread (target {1}x); output {2} for every thread count{3}",
+            speedup, TargetSpeedup4, same ? "the same" : "NOT the same", ok ? "" : "   TARGET MISSED"));
+        return ok ? 0 : 1;
+    }
+
+    private static (double BlocksPerSecond, int Active, ulong Hash) Measure(SFData data, int threads, int voices, double seconds)
+    {
+        var clock = new ManualClock();
+        using var host = new HeadlessHost(new HostOptions { Clock = clock, FrameStep = 0.01, WriteLogFile = false });
+        RavoVedizeGlobal.ResetState();
+        ImSoundFont.CreateSoundFont(data, -1, -1, null, false, null);
+        var synth = new GameObject("LanesSynth").AddComponent<MidiSynth>();
+        synth.SYNO_CorePlayer = true;
+        synth.SYNO_EnableFreeSynthRate = true;
+        synth.OutputRate = 48000;
+        synth.indexBuffSize = 0;
+        synth.InterpolationMethod = fluid_interp.Linear;
+        synth.SYNO_ApplyRealTimeModulator = true;
+        synth.SYNO_ApplyModLfo = true;
+        synth.SYNO_ApplyVibLfo = true;
+        synth.SYNO_EnablePanChange = true;
+        synth.SYNO_ReleaseSameNote = false;
+        host.Frame();
+        synth.SYNO_InitSynth(16);
+        if (synth.SYNO_EffectSoundFont is { } fx) fx.EnableFilter = true;
+        synth.RenderThreads = threads;
+
+        var buffer = new float[2 * Frames];
+        var step = TimeSpan.FromTicks(Frames * TimeSpan.TicksPerSecond / 48000);
+        void Block()
+        {
+            clock.Advance(step);
+            Array.Clear(buffer);
+            synth.OnAudioData(buffer, Frames);
+        }
+        Block(); // the first block only starts the synthesizer's clock
+        lock (synth)
+        {
+            for (int c = 0; c < 16; c++)
+            {
+                if (c == 9) continue;
+                synth.SYNO_PlayDirectEvent(new SYNOEvent { Command = SYNOCommand.PatchChange, Channel = c, Value = Programs[c] }, true);
+            }
+            int started = 0;
+            for (int n = 0; (synth.ActiveVoices?.Count ?? 0) < voices && n < 4 * voices; n++)
+            {
+                int c = n % 15 >= 9 ? n % 15 + 1 : n % 15;
+                synth.SYNO_PlayDirectEvent(new SYNOEvent { Command = SYNOCommand.NoteOn, Channel = c, Value = 36 + n / 15 % 60, Velocity = 90 }, true);
+                started++;
+            }
+        }
+        // Past the attacks, then a fixed stretch whose output is compared between thread counts.
+        for (int i = 0; i < 200; i++) Block();
+        ulong hash = 14695981039346656037UL;
+        for (int i = 0; i < 400; i++)
+        {
+            Block();
+            foreach (float f in buffer) hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        }
+        int active = synth.ActiveVoices?.Count ?? 0;
+        double best = 0;
+        for (int span = 0; span < 5; span++)
+        {
+            long blocks = 0;
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < seconds / 5)
+            {
+                for (int i = 0; i < 32; i++) Block();
+                blocks += 32;
+            }
+            best = Math.Max(best, blocks / sw.Elapsed.TotalSeconds);
+        }
+        synth.SYNO_StopSynth();
+        EngineObject.Destroy(synth.gameObject);
+        host.Frame();
+        return (best, active, hash);
+    }
+}

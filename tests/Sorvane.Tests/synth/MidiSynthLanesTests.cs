@@ -1,0 +1,79 @@
+using Sorvane.Midi;
+using Sorvane.Synth.Dsp;
+
+namespace Sorvane.Tests.Synth;
+
+/// <summary>Voices rendered on several threads: the same output as on one, bit for bit, and nothing allocated per block.</summary>
+[Collection(SynthCollection.Name)]
+public sealed class MidiSynthLanesTests
+{
+    private static SynthHarness Harness(int threads, fluid_interp interp) => new(s =>
+    {
+        s.InterpolationMethod = interp;
+        s.SYNO_ApplyRealTimeModulator = true;
+        s.SYNO_ApplyModLfo = true;
+        s.SYNO_ApplyVibLfo = true;
+        s.SYNO_EnablePanChange = true;
+        s.RenderThreads = threads;
+    });
+
+    /// <summary>A busy piece: two presets, chords that come and go (voices end inside blocks), pan, bend, effects.</summary>
+    private static float[] Play(int threads, fluid_interp interp)
+    {
+        using var h = Harness(threads, interp);
+        h.Synth.SYNO_EffectSoundFont!.EnableReverb = true;
+        h.Synth.SYNO_EffectSoundFont.EnableChorus = true;
+        h.Program(5, channel: 1);
+        h.Control(SYNOController.Pan, 10, channel: 1);
+        var output = new List<float>();
+        for (int step = 0; step < 60; step++)
+        {
+            for (int k = 0; k < 5; k++)
+            {
+                h.NoteOn(36 + (step * 7 + k * 5) % 48, channel: k % 2, velocity: 60 + k * 12, duration: 30 + 11 * k);
+            }
+            if (step % 7 == 3) h.Bend(8192 + step * 40);
+            if (step % 5 == 4)
+            {
+                for (int k = 0; k < 5; k++) h.NoteOff(36 + ((step - 1) * 7 + k * 5) % 48, channel: k % 2);
+            }
+            for (int b = 0; b < 3; b++) output.AddRange(h.Render(64));
+        }
+        output.AddRange(h.Render(64 * 50));
+        Assert.Equal(threads, h.Synth.RenderThreads);
+        return [.. output];
+    }
+
+    [Theory]
+    [InlineData(2, fluid_interp.Linear)]
+    [InlineData(3, fluid_interp.Cubic)]
+    [InlineData(8, fluid_interp.Order7)]
+    public void Several_threads_render_exactly_what_one_does(int threads, fluid_interp interp)
+    {
+        float[] one = Play(1, interp);
+        Assert.Contains(one, x => x != 0f);
+        Assert.Equal(one, Play(threads, interp));
+    }
+
+    [Fact]
+    public void Blocks_on_four_threads_allocate_nothing_after_warm_up()
+    {
+        using var h = Harness(4, fluid_interp.Linear);
+        for (int k = 0; k < 40; k++) h.NoteOn(30 + k, channel: k % 3);
+        var data = new float[2 * 128];
+        var step = TimeSpan.FromTicks(128 * TimeSpan.TicksPerSecond / TestSoundFont.Rate);
+        for (int i = 0; i < 200; i++)
+        {
+            h.Clock.Advance(step);
+            h.Synth.OnAudioData(data, 128);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            h.Clock.Advance(step);
+            h.Synth.OnAudioData(data, 128);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, h.Synth.SYNO_StatVoiceCountPlaying);
+    }
+}

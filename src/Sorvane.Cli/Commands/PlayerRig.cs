@@ -125,19 +125,11 @@ internal sealed class PlayerRig : IDisposable
         var rig = new PlayerRig(options, clock, offline);
         try
         {
-            rig.Host.Frame(); // the components start
-            string? error = rig.LoadSoundFont(options);
+            string? error = rig.Prepare(options);
             if (error is not null)
             {
                 rig.Dispose();
                 return (null, error);
-            }
-            var effects = rig.Player.SYNO_EffectSoundFont;
-            if (effects is not null)
-            {
-                effects.EnableFilter = true;
-                effects.EnableReverb = options.Reverb;
-                effects.EnableChorus = options.Chorus;
             }
             rig.Player.SYNO_MidiName = Path.GetFileNameWithoutExtension(options.File);
             lock (rig._warnings) rig._lastFault = null;
@@ -155,6 +147,43 @@ internal sealed class PlayerRig : IDisposable
             rig.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Starts the engine and makes the SoundFont current, with no MIDI file: the player's synthesizer sounds what is
+    /// handed to it (<c>midi listen</c>). Null with a ready player, or the one-line reason of the failure.
+    /// </summary>
+    public static (PlayerRig? Rig, string? Error) StartLive(PlayerOptions options)
+    {
+        var rig = new PlayerRig(options, clock: null, offline: false);
+        try
+        {
+            string? error = rig.Prepare(options);
+            if (error is null) return (rig, null);
+            rig.Dispose();
+            return (null, error);
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+    }
+
+    // The components start, the SoundFont loads, the effects are set.
+    private string? Prepare(PlayerOptions options)
+    {
+        Host.Frame();
+        string? error = LoadSoundFont(options);
+        if (error is not null) return error;
+        var effects = Player.SYNO_EffectSoundFont;
+        if (effects is not null)
+        {
+            effects.EnableFilter = true;
+            effects.EnableReverb = options.Reverb;
+            effects.EnableChorus = options.Chorus;
+        }
+        return null;
     }
 
     private string? LoadSoundFont(PlayerOptions options)

@@ -108,6 +108,8 @@ public partial class MidiLoad
     // The tempo that makes a quarter note last one second (1.001 s at 29.97 frames per second), 0 without SMPTE time.
     private int SmpteTempo => !IsSmpte ? 0 : SmpteFrameCode(TimeDivision) == 29 ? 1001000 : 1000000;
 
+    private static readonly SmfTrack Empty = new(0);
+
     private List<SYNOEvent> ConvertTracks(SmfFile file)
     {
         int total = 0;
@@ -117,7 +119,10 @@ public partial class MidiLoad
 
         for (int track = 0; track < file.Tracks.Count; track++)
         {
-            foreach (ref readonly SmfEvent e in file.Tracks[track].Events)
+            var parsed = file.Tracks[track];
+            // Each parsed track is let go once converted: the records and the parse never stand side by side whole.
+            file.Tracks[track] = Empty;
+            foreach (ref readonly SmfEvent e in parsed.Events)
             {
                 if (e.IsEndTrack && !SYNO_KeepEndTrack) continue;
                 SYNOEvent? ev = null;

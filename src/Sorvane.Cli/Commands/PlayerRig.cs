@@ -114,6 +114,7 @@ internal sealed class PlayerRig : IDisposable
         byte[] midi;
         try
         {
+            if (Sorvane.Midi.MidiLoad.TooLarge(new FileInfo(options.File).Length) is { } tooLarge) return (null, options.File + ": " + tooLarge);
             midi = File.ReadAllBytes(options.File);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

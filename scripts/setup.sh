@@ -15,6 +15,7 @@ packages=(
     fonts-dejavu-core
     tesseract-ocr tesseract-ocr-eng
     python3
+    librtmidi-dev jackd2
 )
 
 missing=()
@@ -28,6 +29,8 @@ if ((${#missing[@]})); then
     if [[ $(id -u) -eq 0 ]]; then
         echo "setup: installing ${missing[*]}"
         export DEBIAN_FRONTEND=noninteractive
+        # jackd2 asks whether to raise realtime limits; the tests start their own server and need no answer.
+        echo 'jackd2 jackd/tweak_rt_limits boolean false' | debconf-set-selections 2>/dev/null || true
         apt-get update -qq >/dev/null
         apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
     else

@@ -10,7 +10,7 @@ scripts/build-native.sh
 if [[ -f build/native/CTestTestfile.cmake ]]; then
     (cd build/native && SDL_AUDIODRIVER=dummy ctest --output-on-failure)
     # The plugin's own tests once more under AddressSanitizer (a separate build tree; a few seconds).
-    cmake -S native -B build/native-asan -DCMAKE_BUILD_TYPE=Debug -DOBOETARVO_ASAN=ON >/dev/null
+    cmake -S native -B build/native-asan -DCMAKE_BUILD_TYPE=Debug -DOBOETARVO_ASAN=ON -DZEZEVUREDOVE_ASAN=ON >/dev/null
     cmake --build build/native-asan -j"$(nproc)" >/dev/null
     (cd build/native-asan && SDL_AUDIODRIVER=dummy ctest --output-on-failure)
     # And under ThreadSanitizer, for the threads that share streams, renderers and clips (a few seconds).

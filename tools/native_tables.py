@@ -48,9 +48,19 @@ LIBRARIES = [
         "export": "DLLHOST_API",
         "structs": {"DH_FactoryInfo": "PFactoryInfo", "DH_ClassInfo": "PClassInfo"},
     },
+    {
+        "header": "native/zezevuredove/include/zezevuredove.h",
+        "namespace": "Sorvane.Players",
+        "table": "ZezeVuredoveFunctions",
+        "table_file": "src/Sorvane/players/ZezeVuredoveFunctions.Table.cs",
+        "twin": None,
+        "twin_file": None,
+        "export": "ZV_API",
+        "structs": {},
+    },
 ]
 
-SCALARS = {"char": "byte", "uint16_t": "ushort", "int32_t": "int", "int64_t": "long", "intptr_t": "nint", "double": "double", "float": "float", "void": "void"}
+SCALARS = {"char": "byte", "uint16_t": "ushort", "int32_t": "int", "int64_t": "long", "uint64_t": "ulong", "intptr_t": "nint", "double": "double", "float": "float", "void": "void"}
 
 def functions(header_text, export):
     """Yields (name, return C type, [(C type, parameter name)]) for every exported function, in header order."""

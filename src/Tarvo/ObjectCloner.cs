@@ -12,7 +12,9 @@ internal static class ObjectCloner
 {
     public static GameObject Clone(GameObject original, Transform? parent)
     {
+#pragma warning disable CA1513 // the message names the destroyed object, which ThrowIf cannot
         if (original.IsDestroyed) throw new ObjectDisposedException(original.Name);
+#pragma warning restore CA1513
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
         var objects = new List<(GameObject Source, GameObject Copy)>();

@@ -113,7 +113,7 @@ public class LayerOrderTests
         | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     // The types a type names: base, interfaces, members' signatures, and what its method bodies touch.
-    private static IEnumerable<Type> UsedTypes(Type type)
+    private static HashSet<Type> UsedTypes(Type type)
     {
         var found = new HashSet<Type>();
         void Add(Type? t)

@@ -61,7 +61,7 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void An_unknown_scene_is_refused_with_an_error_and_the_current_scene_stays()
     {
-        SceneManager.Register("only", _ => new GameObject("O"));
+        SceneManager.Register("only", scene => { _ = new GameObject("O"); });
         _host.LoadScene("only");
 
         Assert.False(SceneManager.LoadScene("missing"));
@@ -74,9 +74,9 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void A_builder_that_throws_is_logged_and_keeps_what_it_made()
     {
-        SceneManager.Register("broken", _ =>
+        SceneManager.Register("broken", scene =>
         {
-            new GameObject("Made");
+            _ = new GameObject("Made");
             throw new InvalidOperationException("builder failed");
         });
 

@@ -199,9 +199,8 @@ public unsafe class AudioStream : AudioStreamBase
     }
 
     /// <summary>Stops (2 s at most), closes and releases the stream with its callback objects; once.</summary>
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        if (!TryBeginDispose()) return;
         nint p = NativePointer;
         Api.O_AudioStream_stop(p, Constants.DefaultTimeoutNanos);
         Api.O_AudioStream_close(p);
@@ -211,6 +210,6 @@ public unsafe class AudioStream : AudioStreamBase
         var error = ObjectHandles.Resolve(Api.O_AudioStreamBase_getErrorManagedCallbackInstanceGCHandle(p)) as AudioStreamErrorCallback;
         data?.Dispose();
         error?.Dispose();
-        ReleaseNative();
+        base.Dispose(disposing);
     }
 }

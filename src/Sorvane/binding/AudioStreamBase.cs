@@ -1,7 +1,7 @@
 namespace Sorvane.Binding;
 
 /// <summary>Properties shared by a stream builder (what was asked) and a stream (what was granted).</summary>
-/// <remarks>Every getter asks the plugin; any thread. After <see cref="NativeInstance.Dispose"/> the getters answer 0 or none.</remarks>
+/// <remarks>Every getter asks the plugin; any thread. After <see cref="NativeInstance.Dispose()"/> the getters answer 0 or none.</remarks>
 public unsafe class AudioStreamBase : NativeInstance
 {
     /// <summary>Takes ownership of <paramref name="nativePointer"/>, with the current backend.</summary>

@@ -42,10 +42,9 @@ public unsafe class AudioStreamDataCallback : NativeInstance
     internal void CountFailure() => Interlocked.Increment(ref _failures);
 
     /// <summary>Frees the handle, then deletes the backend; once.</summary>
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        if (!TryBeginDispose()) return;
         ObjectHandles.Release(gcHandle);
-        ReleaseNative();
+        base.Dispose(disposing);
     }
 }

@@ -37,10 +37,9 @@ public unsafe class AudioStreamErrorCallback : NativeInstance
     }
 
     /// <summary>Frees the handle, then deletes the backend; once.</summary>
-    public override void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        if (!TryBeginDispose()) return;
         ObjectHandles.Release(gcHandle);
-        ReleaseNative();
+        base.Dispose(disposing);
     }
 }

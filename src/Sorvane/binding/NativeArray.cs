@@ -21,7 +21,9 @@ public readonly unsafe struct NativeArray<T>
     public int Length { get; }
 
     /// <summary>Size in bytes of one element as laid out in native memory.</summary>
+#pragma warning disable CA1000 // a fact of the element type, read as NativeArray<float>.ElementSize
     public static int ElementSize => sizeof(T);
+#pragma warning restore CA1000
 
     /// <summary>The memory's address.</summary>
     public nint Pointer => (nint)_pointer;

@@ -1,8 +1,8 @@
 namespace Sorvane.Binding;
 
-/// <summary>Owner of one native plugin object, released only by an explicit <see cref="Dispose"/>.</summary>
+/// <summary>Owner of one native plugin object, released only by an explicit <see cref="Dispose()"/>.</summary>
 /// <remarks>
-/// Nothing else releases the native object: an instance never disposed leaves it alive. <see cref="Dispose"/> may
+/// Nothing else releases the native object: an instance never disposed leaves it alive. <see cref="Dispose()"/> may
 /// be called from any thread, and more than once; the native object is destroyed exactly once, and never while a
 /// call made through <see cref="Enter"/> on another thread is still using it: the last such call destroys it.
 /// </remarks>
@@ -11,7 +11,7 @@ public class NativeInstance : IDisposable
     /// <summary>Destroys the native object; may be absent.</summary>
     protected readonly Action<nint>? nativeDelete;
 
-    /// <summary>Set once <see cref="Dispose"/> has given up the native object (it is destroyed then or when the last call in flight ends).</summary>
+    /// <summary>Set once <see cref="Dispose()"/> has given up the native object (it is destroyed then or when the last call in flight ends).</summary>
     protected bool disposed;
 
     private int _disposeStarted;
@@ -38,7 +38,7 @@ public class NativeInstance : IDisposable
     /// <summary>The native object; 0 when there is none.</summary>
     public nint NativePointer { get; }
 
-    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    /// <summary>Whether <see cref="Dispose()"/> has run.</summary>
     public bool IsDisposed => disposed;
 
     /// <summary>The pointer to pass to the plugin: 0 once disposed, so that a late call reaches no freed object.</summary>
@@ -69,20 +69,21 @@ public class NativeInstance : IDisposable
     }
 
     /// <summary>Destroys the native object once; later calls do nothing.</summary>
-    public virtual void Dispose()
+    public void Dispose()
     {
-        if (!TryBeginDispose()) return;
-        ReleaseNative();
+        if (Interlocked.Exchange(ref _disposeStarted, 1) != 0) return;
+        Dispose(true);
+        GC.SuppressFinalize(this);
     }
 
-    /// <summary>True for the one caller that may go on disposing; false when disposal has already begun.</summary>
-    protected bool TryBeginDispose() => Interlocked.Exchange(ref _disposeStarted, 1) == 0;
-
-    /// <summary>Marks the instance disposed and gives up the owner's reference: the deleter (when there is one) runs now, or when the last call in flight ends.</summary>
-    protected void ReleaseNative()
+    /// <summary>
+    /// Runs once, for the one caller of <see cref="Dispose()"/> that began disposal. An override releases what it
+    /// holds and then calls the base, which marks the instance disposed and gives up the owner's reference: the
+    /// deleter (when there is one) runs then, or when the last call in flight ends.
+    /// </summary>
+    protected virtual void Dispose(bool disposing)
     {
         disposed = true;
-        GC.SuppressFinalize(this);
         Leave();
     }
 

@@ -7,7 +7,7 @@ namespace Sorvane.Midi;
 public class SYNOSignature
 {
     /// <summary>Resolution used by the last <see cref="CalculateMap"/>, shared by every signature map.</summary>
-    public static int DeltaTicksPerQuarterNote;
+    public static int DeltaTicksPerQuarterNote { get; set; }
 
     /// <summary>Position in its map, from 0.</summary>
     public int Index;

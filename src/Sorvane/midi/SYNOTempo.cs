@@ -8,7 +8,7 @@ namespace Sorvane.Midi;
 public class SYNOTempo
 {
     /// <summary>Resolution (ticks per quarter note) used by the last <see cref="CalculateMap"/>, shared by every tempo map.</summary>
-    public static int DeltaTicksPerQuarterNote;
+    public static int DeltaTicksPerQuarterNote { get; set; }
 
     /// <summary>Position of the segment in its map, from 0.</summary>
     public int Index;

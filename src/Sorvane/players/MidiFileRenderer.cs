@@ -40,7 +40,7 @@ public sealed class MidiFileRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(clock);
-        if (blockFrames <= 0) throw new ArgumentOutOfRangeException(nameof(blockFrames));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(blockFrames);
         _player = player;
         _clock = clock;
         Rate = (int)player.OutputRate;

@@ -33,39 +33,48 @@ public partial class RavoVedizeGlobal : Component
     public string SYNO_LiveSoundFont = "";
 
     /// <summary>The current SoundFont, read by all synthesizers.</summary>
-    public static ImSoundFont? ImSFCurrent;
+    public static ImSoundFont? ImSFCurrent { get; set; }
 
     /// <summary>The MIDI set read from the resources.</summary>
-    public static MidiSet? CurrentMidiSet;
+    public static MidiSet? CurrentMidiSet { get; set; }
 
     /// <summary>Resource folder of the current packaged SoundFont's sample audio.</summary>
-    public static string WavePath = "";
+    public static string WavePath { get; set; } = "";
 
     /// <summary>A SoundFont is current and ready to play.</summary>
-    public static bool SYNO_SoundFontLoaded;
+    public static bool SYNO_SoundFontLoaded { get; set; }
 
     /// <summary>Samples handled by the last load.</summary>
-    public static int SYNO_CountWaveLoaded;
+    public static int SYNO_CountWaveLoaded { get; set; }
 
     internal static TimeSpan timeToDownloadSoundFont, timeToLoadSoundFont, timeToLoadWave;
 
-    /// <summary>Pick lists: MIDI files, banks, instrument presets, drum presets.</summary>
-    public static List<SYNOListItem?>? SYNO_ListMidi, SYNO_ListBank, SYNO_ListPreset, SYNO_ListPresetDrum;
+    /// <summary>Pick list of the MIDI files.</summary>
+    public static List<SYNOListItem?>? SYNO_ListMidi { get; set; }
+
+    /// <summary>Pick list of the banks.</summary>
+    public static List<SYNOListItem?>? SYNO_ListBank { get; set; }
+
+    /// <summary>Pick list of the instrument presets.</summary>
+    public static List<SYNOListItem?>? SYNO_ListPreset { get; set; }
+
+    /// <summary>Pick list of the drum presets.</summary>
+    public static List<SYNOListItem?>? SYNO_ListPresetDrum { get; set; }
 
     /// <summary>The scene's audio listener, found at start; used for distances.</summary>
-    public static IAudioListener? CurrentListener;
+    public static IAudioListener? CurrentListener { get; set; }
 
     /// <summary>The start-up routine has run.</summary>
-    public static bool Initialized;
+    public static bool Initialized { get; set; }
 
     /// <summary>Log timings during start-up and loading.</summary>
-    public static bool logDebug;
+    public static bool logDebug { get; set; }
 
     private static EngineStopwatch? startInstance;
     private static float startupdate = float.MinValue;
 
     /// <summary>Outcome of the last live load.</summary>
-    public static LoadingStatusSoundFontEnum SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.Unknown;
+    public static LoadingStatusSoundFontEnum SYNO_StatusLastSoundFontLoaded { get; set; } = LoadingStatusSoundFontEnum.Unknown;
 
     /// <summary>The manager instance, or null.</summary>
     public static RavoVedizeGlobal? Instance => instance;

@@ -70,17 +70,20 @@ internal sealed class VoiceLanes : IDisposable
         {
             w.Wake.Release();
             w.Thread.Join();
-            w.Wake.Dispose();
+            w.Dispose();
         }
     }
 
-    private sealed class Worker
+    private sealed class Worker : IDisposable
     {
         public readonly Thread Thread;
         public readonly SemaphoreSlim Wake = new(0);
         public int Sleeping;
         private readonly VoiceLanes _owner;
         private readonly int _lane;
+
+        /// <summary>Releases the wake-up semaphore, once the thread has ended.</summary>
+        public void Dispose() => Wake.Dispose();
 
         public Worker(VoiceLanes owner, int lane)
         {

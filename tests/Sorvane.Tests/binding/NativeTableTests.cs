@@ -18,6 +18,7 @@ public partial class NativeTableTests
         { "oboetarvo.h", "O_API", typeof(OboeFunctions) },
         { "oboetarvo_clip.h", "OBOE_API", typeof(ClipFunctions) },
         { "../../dllhost/include/dllhost.h", "DLLHOST_API", typeof(Sorvane.Platform.DllHostFunctions) },
+        { "../../zezevuredove/include/zezevuredove.h", "ZV_API", typeof(Sorvane.Players.ZezeVuredoveFunctions) },
     };
 
     public static TheoryData<string, string, Type> Twins => new()
@@ -85,7 +86,7 @@ public partial class NativeTableTests
             "int32_t" => "i32",
             "uint16_t" => "i16",
             "char" => "i8",
-            "int64_t" => "i64",
+            "int64_t" or "uint64_t" => "i64",
             "double" => "f64",
             "float" => "f32",
             "void" => "void",
@@ -97,7 +98,7 @@ public partial class NativeTableTests
     {
         if (t.IsPointer || t.IsFunctionPointer || t == typeof(nint) || t == typeof(nuint)) return "ptr";
         if (t == typeof(int)) return "i32";
-        if (t == typeof(long)) return "i64";
+        if (t == typeof(long) || t == typeof(ulong)) return "i64";
         if (t == typeof(double)) return "f64";
         if (t == typeof(float)) return "f32";
         if (t == typeof(void)) return "void";

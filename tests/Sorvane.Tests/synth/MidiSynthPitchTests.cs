@@ -12,13 +12,16 @@ public sealed class MidiSynthPitchTests
     }
 
     [Theory]
-    [InlineData(48)]
-    [InlineData(60)]
-    [InlineData(67)]
-    [InlineData(72)]
-    public void A_note_sounds_at_its_key_within_a_cent(int key)
+    [InlineData(48, false)]
+    [InlineData(60, false)]
+    [InlineData(67, false)]
+    [InlineData(72, false)]
+    [InlineData(48, true)]
+    [InlineData(72, true)]
+    public void A_note_sounds_at_its_key_within_a_cent(int key, bool compressed)
     {
-        using var h = new SynthHarness();
+        // Compressed: the samples as an SF3 made from the test SoundFont holds them (Ogg Vorbis, decoded at load).
+        using var h = new SynthHarness(soundFont: compressed ? TestSoundFont.BuildCompressed() : null);
         h.NoteOn(key);
         double expected = TestSoundFont.RootHz * Math.Pow(2, (key - TestSoundFont.RootKey) / 12.0);
         Assert.InRange(SynthHarness.Cents(Measure(h), expected), -1, 1);

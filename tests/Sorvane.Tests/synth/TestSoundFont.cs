@@ -76,6 +76,26 @@ internal static class TestSoundFont
         return sf;
     }
 
+    /// <summary>
+    /// The test SoundFont with every sample sent through Ogg Vorbis and back, as an SF3 made from it would sound:
+    /// the compressed streams are kept on the samples and their decoded points replace the originals.
+    /// </summary>
+    public static ImSoundFont BuildCompressed()
+    {
+        ImSoundFont sf = Build();
+        SFData data = sf.HiSf!;
+        foreach (HiSample s in data.Samples!)
+        {
+            Span<short> points = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(data.SampleData.AsSpan((int)s.Start * 2, (int)(s.End - s.Start) * 2));
+            byte[] ogg = VorbisSampleEncoder.Encode(points, (int)s.SampleRate, 0.5f, 1, out string? problem)
+                ?? throw new InvalidOperationException(problem + " (scripts/build-native.sh builds the encoder)");
+            string? fault = VorbisSampleDecoder.Decode(new ArraySegment<byte>(ogg), points, new float[4096]);
+            if (fault is not null) throw new InvalidOperationException(fault);
+            s.Compressed = ogg;
+        }
+        return sf;
+    }
+
     private static HiSample AddSample(List<float> points, string name, Func<int, float> wave)
     {
         uint start = (uint)points.Count;

@@ -106,8 +106,14 @@ public sealed partial class fluid_voice : ISYNOEventVoice
     /// <summary>Output volume × attenuation × envelope amplitude at start.</summary>
     public float StartVolume;
 
+    private static int s_lastId;
+
     /// <summary>Next voice id; reset by the synthesizer's initialisation.</summary>
-    public static int LastId;
+    public static int LastId
+    {
+        get => Volatile.Read(ref s_lastId);
+        set => Volatile.Write(ref s_lastId, value);
+    }
 
     /// <summary>Playback session that started the voice; −1 by default.</summary>
     public int IdSession = -1;
@@ -321,7 +327,7 @@ public sealed partial class fluid_voice : ISYNOEventVoice
     {
         ArgumentNullException.ThrowIfNull(synth);
         this.synth = synth;
-        id = Interlocked.Increment(ref LastId) - 1; // several synthesizers may make voices at once
+        id = Interlocked.Increment(ref s_lastId) - 1; // several synthesizers may make voices at once
         weakDevice = !synth.SYNO_CorePlayer && synth.SYNO_WeakDevice;
         gen = new HiGen[(int)fluid_gen_type.GEN_LAST];
         for (int i = 0; i < gen.Length; i++) gen[i] = new HiGen { type = (fluid_gen_type)i, flags = fluid_gen_flags.GEN_UNUSED };

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Sorvane.Tests.Players;
+
+/// <summary>
+/// A JACK server of the test's own on the dummy driver with short periods, reached by the device library through
+/// JACK_DEFAULT_SERVER (set in the process's native environment, which libjack reads); stopped on dispose.
+/// </summary>
+internal sealed partial class JackServer : IDisposable
+{
+    private readonly Process _process;
+
+    public string Name { get; }
+
+    private JackServer(string name, Process process)
+    {
+        Name = name;
+        _process = process;
+    }
+
+    public static JackServer Start()
+    {
+        string name = "sorvane-tests-" + Environment.ProcessId;
+        var start = new ProcessStartInfo("jackd", ["-n", name, "-d", "dummy", "-p", "64"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(start) ?? throw new InvalidOperationException("jackd did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new JackServer(name, process);
+        using (var wait = Process.Start(new ProcessStartInfo("jack_wait", ["-s", name, "-w", "-t", "10"]) { RedirectStandardOutput = true, UseShellExecute = false })!)
+        {
+            wait.WaitForExit();
+            if (wait.ExitCode != 0 || process.HasExited)
+            {
+                server.Dispose();
+                throw new InvalidOperationException("the JACK server " + name + " did not come up");
+            }
+        }
+        Assert.Equal(0, setenv("JACK_DEFAULT_SERVER", name, 1));
+        Assert.Equal(0, setenv("SORVANE_MIDI_API", "jack", 1));
+        return server;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            // SIGTERM lets the server remove its shared memory; SIGKILL only if it does not end.
+            if (!_process.HasExited && (kill(_process.Id, 15) != 0 || !_process.WaitForExit(5000)))
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int kill(int pid, int signal);
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}

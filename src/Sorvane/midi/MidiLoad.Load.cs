@@ -12,7 +12,7 @@ public partial class MidiLoad
     private long _loadStart;
 
     /// <summary>Largest MIDI file loaded, in bytes (256 MB): a larger one is refused before it is read.</summary>
-    public static long MaxFileBytes = 256L << 20;
+    public static long MaxFileBytes { get; set; } = 256L << 20;
 
     /// <summary>The one-line refusal of a file of <paramref name="bytes"/> bytes, or null when it is within <see cref="MaxFileBytes"/>.</summary>
     public static string? TooLarge(long bytes) =>

@@ -4,6 +4,8 @@ using Sorvane.Demo.Screens.Catalogue;
 using Sorvane.Demo.Screens.Demos;
 using Sorvane.Demo.Screens.Music;
 using Sorvane.Demo.Screens.SfBuilder;
+using Sorvane.Demo.Screens.TouchMusic;
+using Sorvane.Demo.Screens.ToolkitTests;
 
 namespace Sorvane.Demo;
 
@@ -26,6 +28,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("NameThatTune", "Name that tune", "Music",
             "Play the first notes of a piece on the keyboard and the footprint finder names the MIDI file that begins with them.",
             typeof(NameThatTuneScreen)))
+        .Add(new ScreenInfo("TouchMusic", "Touch music", "Music",
+            "Play 3D objects by touch: a keyboard, drum pads and a pad that bends the sounding notes (cut-off, resonance, vibrato, fine tune).",
+            typeof(TouchMusicScreen)))
         .Add(new ScreenInfo("StreamWorkflow", "Stream workflow", "Audio streams",
             "A looping clip through a mixer and a low-pass filter on a low-latency output stream, and a loop-back recording of the microphone.",
             typeof(StreamWorkflowScreen)))
@@ -43,5 +48,17 @@ public static class DemoScreens
             typeof(ClipWorkflowScreen)))
         .Add(new ScreenInfo("TestMergeSF", "SoundFont builder", "SoundFonts",
             "Build a SoundFont out of presets of others: import presets from SF2 files or URLs, renumber them, save the result and play it.",
-            typeof(TestMergeSF)));
+            typeof(TestMergeSF)))
+        .Add(new ScreenInfo("TestTempoMap", "Tempo map look-ups", "Toolkit tests",
+            "Six tempo changes, and twenty look-ups of the tempo map by time and by tick checked against their answers.",
+            typeof(TestTempoMap)))
+        .Add(new ScreenInfo("TestNoteWithDelay", "Delayed notes", "Toolkit tests",
+            "Five middle Cs handed to the real-time player at once, each delayed one second more than the one before.",
+            typeof(TestNoteWithDelay)))
+        .Add(new ScreenInfo("AddLineRendere", "Line renderer", "Toolkit tests",
+            "An animated line through the engine's line renderer with its length and width, and the pivot marker of its object.",
+            typeof(AddLineRendere)))
+        .Add(new ScreenInfo("TestHostVST3", "VST 3 host probe", "Toolkit tests",
+            "Loads the VST 3 bundles of the standard folders and lists each factory's vendor and classes, or why a bundle did not load.",
+            typeof(TestHostVST3)));
 }

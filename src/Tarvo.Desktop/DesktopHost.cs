@@ -75,7 +75,8 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
-        Raylib.SetTargetFPS(_options.TargetFps);
+        // The frame cap is kept here, asleep between frames: the window library's own cap spins through the end of each frame.
+        Raylib.SetTargetFPS(0);
 
         void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
@@ -178,6 +179,22 @@ public sealed class DesktopHost
         }
         Stats.Add(watch.Elapsed.TotalMilliseconds);
         Raylib.EndDrawing();
+        SleepToFrameCap();
+    }
+
+    private long _nextFrameDue;
+
+    /// <summary>Sleeps until the next frame is due under <see cref="DesktopOptions.TargetFps"/>; never spins.</summary>
+    private void SleepToFrameCap()
+    {
+        if (_options.TargetFps <= 0) return;
+        long period = System.Diagnostics.Stopwatch.Frequency / _options.TargetFps;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A late frame starts the schedule again from now instead of rushing to catch up.
+        if (_nextFrameDue == 0 || now - _nextFrameDue > period) _nextFrameDue = now;
+        _nextFrameDue += period;
+        long wait = _nextFrameDue - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)System.Diagnostics.Stopwatch.Frequency));
     }
 
     private static bool WriteScreenshot(string path)

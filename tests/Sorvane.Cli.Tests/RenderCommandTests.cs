@@ -177,10 +177,50 @@ public sealed class RenderCommandTests : IDisposable
     [InlineData("render", "a.mid", "--soundfont", "x", "--interp", "sinc")]
     [InlineData("render", "a.mid", "--soundfont", "x", "--bogus")]
     [InlineData("play", "a.mid", "--soundfont", "x", "--pcm16")]
+    [InlineData("render", "a.mid", "b.mid", "--soundfont", "x")]
+    [InlineData("render", "a.mid", "b.mid", "--soundfont", "x", "--out", "a.wav")]
+    [InlineData("render", "a.mid", "--soundfont", "x", "--threads", "-1")]
+    [InlineData("render", "a.mid", "--soundfont", "x", "--out-dir", "d", "--jobs", "x")]
     public void Bad_arguments_are_refused_with_one_line(params string[] args)
     {
         var (code, _, err) = Run(args);
         Assert.NotEqual(0, code);
         Assert.StartsWith("sorvane: " + args[0] + ": ", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_batch_writes_each_file_as_its_single_render_on_any_number_of_threads()
+    {
+        string[] names = ["Band_Groove", "Waltz_Loop", "Chord_Study"];
+        var midis = names.Select(n => Write(n + ".mid", File.ReadAllBytes(Path.Combine(DemoResources, "MidiDB", n + ".bytes")))).ToList();
+        midis.Add(Write("tune.mid", Tune));
+        string single = Directory.CreateDirectory(Path.Combine(_dir, "single")).FullName;
+        foreach (string midi in midis)
+        {
+            var (code, _, err) = Run("render", midi, "--soundfont", Sf2, "--out-dir", single, "--reverb");
+            Assert.True(code == 0, err);
+        }
+        string batch = Directory.CreateDirectory(Path.Combine(_dir, "batch")).FullName;
+        var (bcode, text, berr) = Run(["render", .. midis, "--soundfont", Sf2, "--out-dir", batch, "--reverb", "--jobs", "3", "--threads", "2"]);
+        Assert.True(bcode == 0, berr);
+        Assert.Contains("4 of 4 files rendered", text, StringComparison.Ordinal);
+        foreach (string midi in midis)
+        {
+            string wav = Path.GetFileNameWithoutExtension(midi) + ".wav";
+            Assert.Equal(File.ReadAllBytes(Path.Combine(single, wav)), File.ReadAllBytes(Path.Combine(batch, wav)));
+        }
+    }
+
+    [Fact]
+    public void A_batch_with_a_bad_file_writes_the_others_and_names_the_bad_one()
+    {
+        string good = Write("tune.mid", Tune);
+        string bad = Write("bad.mid", "MThd nonsense"u8.ToArray());
+        string dir = Directory.CreateDirectory(Path.Combine(_dir, "out")).FullName;
+        var (code, _, err) = Run("render", good, bad, "--soundfont", Sf2, "--out-dir", dir);
+        Assert.Equal(1, code);
+        Assert.Contains(bad + ": ", err, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(dir, "tune.wav")));
+        Assert.False(File.Exists(Path.Combine(dir, "bad.wav")));
     }
 }

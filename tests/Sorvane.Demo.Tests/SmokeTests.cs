@@ -113,6 +113,18 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     }
 
     [Fact]
+    public void The_vst3_probe_lists_the_test_module_and_its_classes()
+    {
+        (int code, string output) = RunScript("""
+            wait 5
+            expect "probe_test.vst3"
+            expect "  Probe Tone Controller   (Component Controller Class)"
+            expect-match "^editor: the module has an editor"
+            """, "--scene", "TestHostVST3");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         // The log panel, opened, tells it as what happened, not as a failure.

@@ -8,6 +8,15 @@ internal sealed class PlayerOptionSet
 {
     public readonly Argument<string> File = CliOptions.Path("FILE", "The MIDI file");
 
+    /// <summary>The MIDI files, for a command that takes several (in place of <see cref="File"/>).</summary>
+    public readonly Argument<string[]> Files = new("FILE")
+    {
+        Description = "The MIDI file, or several with --out-dir",
+        Arity = ArgumentArity.OneOrMore,
+    };
+
+    private bool _many;
+
     public readonly Option<string> SoundFont = new("--soundfont", "--sf")
     {
         Description = "An SF2 file, or the name of a packaged SoundFont (required)",
@@ -47,9 +56,11 @@ internal sealed class PlayerOptionSet
     };
 
     /// <summary>Adds the file, the options, and the check that a SoundFont was given, to <paramref name="command"/>.</summary>
-    public void AddTo(Command command)
+    public void AddTo(Command command, bool manyFiles = false)
     {
-        command.Add(File);
+        _many = manyFiles;
+        if (manyFiles) command.Add(Files);
+        else command.Add(File);
         command.Add(SoundFont);
         command.Add(Rate);
         command.Add(Interpolation);
@@ -59,7 +70,8 @@ internal sealed class PlayerOptionSet
         command.Add(Resources);
         command.Validators.Add(r =>
         {
-            if (r.GetResult(File) is null || r.GetResult(File)!.Tokens.Count == 0) return;
+            var given = _many ? r.GetResult(Files) : r.GetResult(File);
+            if (given is null || given.Tokens.Count == 0) return;
             string? sf = r.GetValue(SoundFont);
             if (string.IsNullOrEmpty(sf)) r.AddError("missing --soundfont SF (an SF2 file or the name of a packaged SoundFont)");
         });
@@ -68,7 +80,7 @@ internal sealed class PlayerOptionSet
     /// <summary>The values of the shared options in <paramref name="parse"/>.</summary>
     public PlayerOptions Read(ParseResult parse) => new()
     {
-        File = parse.GetRequiredValue(File),
+        File = _many ? parse.GetRequiredValue(Files)[0] : parse.GetRequiredValue(File),
         SoundFont = parse.GetValue(SoundFont) ?? "",
         Resources = parse.GetValue(Resources),
         Rate = parse.GetValue(Rate),

@@ -9,8 +9,9 @@ using Tarvo.Time;
 namespace Sorvane.Cli.Commands;
 
 /// <summary>
-/// The headless engine with the SoundFont manager and one configured MIDI file player, as <c>render</c> and
-/// <c>play</c> use them: 48000 Hz (or the rate asked), real-time modulators, pan, both LFOs and the filter on.
+/// The headless engine with the SoundFont manager and configured MIDI file players (one, or one per file of a batch
+/// render, all on the one SoundFont), as <c>render</c> and <c>play</c> use them: 48000 Hz (or the rate asked),
+/// real-time modulators, pan, both LFOs and the filter on.
 /// </summary>
 /// <remarks>Main thread. The log goes to an in-memory list instead of the console; failures quote its last warnings.</remarks>
 internal sealed class PlayerRig : IDisposable
@@ -22,10 +23,20 @@ internal sealed class PlayerRig : IDisposable
     private string? _lastFault;
 
     public readonly HeadlessHost Host;
-    public readonly MidiFilePlayer Player;
-    public EventEndMidiEnum? EndReason;
 
-    private PlayerRig(PlayerOptions options, Clock? clock, bool offline)
+    /// <summary>The players, one per file, in the order of the files.</summary>
+    public readonly MidiFilePlayer[] Players;
+
+    /// <summary>Why each player's play ended, once it did.</summary>
+    public readonly EventEndMidiEnum?[] EndReasons;
+
+    /// <summary>The first (or only) player.</summary>
+    public MidiFilePlayer Player => Players[0];
+
+    /// <summary>Why the first player's play ended, once it did.</summary>
+    public EventEndMidiEnum? EndReason => EndReasons[0];
+
+    private PlayerRig(PlayerOptions options, Clock? clock, bool offline, int players)
     {
         _wasToConsole = Log.ToConsole;
         Log.ToConsole = false;
@@ -49,28 +60,39 @@ internal sealed class PlayerRig : IDisposable
 
         var manager = new GameObject("RavoVedizeGlobal").AddComponent<RavoVedizeGlobal>();
         manager.LoadSoundFontAtStartup = false;
-        Player = new GameObject("MidiFilePlayer").AddComponent<MidiFilePlayer>();
-        Player.SYNO_CorePlayer = true;
+        Players = new MidiFilePlayer[players];
+        EndReasons = new EventEndMidiEnum?[players];
+        for (int i = 0; i < players; i++)
+        {
+            Players[i] = Configure(new GameObject(i == 0 ? "MidiFilePlayer" : "MidiFilePlayer " + (i + 1)).AddComponent<MidiFilePlayer>(), options, offline);
+            int at = i;
+            Players[i].OnEventEndPlayMidi += (_, reason) => EndReasons[at] = reason;
+        }
+    }
+
+    private static MidiFilePlayer Configure(MidiFilePlayer player, PlayerOptions options, bool offline)
+    {
+        player.SYNO_CorePlayer = true;
         // Offline, the sequencer steps at the start of every block on the rendering thread, so the output depends only
         // on the inputs and each note starts within a block of its time; the music starts at full level.
-        Player.audioThreadMidi = offline;
-        Player.SYNO_ThreadMidiWait = offline ? 0 : 10;
-        if (offline) Player.SYNO_LeanSynthStarting = 1f;
-        Player.SYNO_DirectSendToPlayer = true;
-        Player.SYNO_EnableChangeTempo = true;
-        Player.SYNO_ApplyRealTimeModulator = true;
-        Player.SYNO_EnablePanChange = true;
-        Player.SYNO_ApplyModLfo = true;
-        Player.SYNO_ApplyVibLfo = true;
-        Player.SYNO_EnableFreeSynthRate = true;
-        Player.OutputRate = options.Rate;
-        Player.indexBuffSize = 0;
-        Player.InterpolationMethod = options.Interpolation;
-        Player.SYNO_ModeStopVoice = ModeStopPlay.StopWhenAllVoicesEnded;
-        Player.SYNO_AutoCleanVoiceLimit = 256;
-        Player.SYNO_AutoCleanVoiceTime = 60000;
-        Player.RenderThreads = options.Threads;
-        Player.OnEventEndPlayMidi += (_, reason) => EndReason = reason;
+        player.audioThreadMidi = offline;
+        player.SYNO_ThreadMidiWait = offline ? 0 : 10;
+        if (offline) player.SYNO_LeanSynthStarting = 1f;
+        player.SYNO_DirectSendToPlayer = true;
+        player.SYNO_EnableChangeTempo = true;
+        player.SYNO_ApplyRealTimeModulator = true;
+        player.SYNO_EnablePanChange = true;
+        player.SYNO_ApplyModLfo = true;
+        player.SYNO_ApplyVibLfo = true;
+        player.SYNO_EnableFreeSynthRate = true;
+        player.OutputRate = options.Rate;
+        player.indexBuffSize = 0;
+        player.InterpolationMethod = options.Interpolation;
+        player.SYNO_ModeStopVoice = ModeStopPlay.StopWhenAllVoicesEnded;
+        player.SYNO_AutoCleanVoiceLimit = 256;
+        player.SYNO_AutoCleanVoiceTime = 60000;
+        player.RenderThreads = options.Threads;
+        return player;
     }
 
     /// <summary>Warnings and errors logged so far.</summary>
@@ -86,12 +108,15 @@ internal sealed class PlayerRig : IDisposable
         return w.Count > 0 ? w[^1] : fallback;
     }
 
-    /// <summary>The status of the player's last request in words, with the loader's fault text when there is one.</summary>
-    public string StatusText()
+    /// <summary>The status of the first player's last request in words, with the loader's fault text when there is one.</summary>
+    public string StatusText() => StatusText(0);
+
+    /// <summary>The status of player <paramref name="at"/>'s last request in words, with the loader's fault text when there is one.</summary>
+    public string StatusText(int at)
     {
         string? fault;
         lock (_warnings) fault = _lastFault;
-        string status = Reasons.Of(Player.SYNO_StatusLastMidiLoaded);
+        string status = Reasons.Of(Players[at].SYNO_StatusLastMidiLoaded);
         return fault is null ? status : status + ": " + Reasons.Text(fault);
     }
 
@@ -107,23 +132,43 @@ internal sealed class PlayerRig : IDisposable
     /// </summary>
     public static (PlayerRig? Rig, string? Error) Start(PlayerOptions options, Clock? clock, bool offline)
     {
-        if (Directory.Exists(options.File))
-            return (null, options.File + ": is a folder, not a MIDI file");
-        if (!File.Exists(options.File))
-            return (null, options.File + ": " + Reasons.FileNotFound);
-        byte[] midi;
-        try
-        {
-            if (Sorvane.Midi.MidiLoad.TooLarge(new FileInfo(options.File).Length) is { } tooLarge) return (null, options.File + ": " + tooLarge);
-            midi = File.ReadAllBytes(options.File);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return (null, options.File + ": " + Reasons.Of(ex));
-        }
-        if (MidiFileCheck.Division(options.File, midi) is { } refusal) return (null, refusal);
+        var (rig, error, _) = Start(options, [options.File], clock, offline);
+        return (rig, error);
+    }
 
-        var rig = new PlayerRig(options, clock, offline);
+    /// <summary>
+    /// Starts the engine, makes the SoundFont current once and hands each file's MIDI bytes to a player of its own, all
+    /// at the same engine time. Null with the players ready, or the one-line reason of the failure. A file whose bytes
+    /// are not MIDI leaves its player stopped and its reason in <c>FileErrors</c> (a single file fails the start).
+    /// </summary>
+    public static (PlayerRig? Rig, string? Error, string?[] FileErrors) Start(PlayerOptions options, IReadOnlyList<string> files, Clock? clock, bool offline)
+    {
+        var midi = new byte[files.Count][];
+        var fileErrors = new string?[files.Count];
+        for (int i = 0; i < files.Count; i++)
+        {
+            string file = files[i];
+            if (Directory.Exists(file))
+                return (null, file + ": is a folder, not a MIDI file", fileErrors);
+            if (!File.Exists(file))
+                return (null, file + ": " + Reasons.FileNotFound, fileErrors);
+            try
+            {
+                if (Sorvane.Midi.MidiLoad.TooLarge(new FileInfo(file).Length) is { } tooLarge) return (null, file + ": " + tooLarge, fileErrors);
+                midi[i] = File.ReadAllBytes(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return (null, file + ": " + Reasons.Of(ex), fileErrors);
+            }
+            if (MidiFileCheck.Division(file, midi[i]) is { } refusal)
+            {
+                if (files.Count == 1) return (null, refusal, fileErrors);
+                fileErrors[i] = refusal;
+            }
+        }
+
+        var rig = new PlayerRig(options, clock, offline, files.Count);
         try
         {
             rig.Host.Frame(); // the components start
@@ -131,25 +176,33 @@ internal sealed class PlayerRig : IDisposable
             if (error is not null)
             {
                 rig.Dispose();
-                return (null, error);
+                return (null, error, fileErrors);
             }
-            var effects = rig.Player.SYNO_EffectSoundFont;
-            if (effects is not null)
+            for (int i = 0; i < files.Count; i++)
             {
-                effects.EnableFilter = true;
-                effects.EnableReverb = options.Reverb;
-                effects.EnableChorus = options.Chorus;
+                var player = rig.Players[i];
+                var effects = player.SYNO_EffectSoundFont;
+                if (effects is not null)
+                {
+                    effects.EnableFilter = true;
+                    effects.EnableReverb = options.Reverb;
+                    effects.EnableChorus = options.Chorus;
+                }
+                player.SYNO_MidiName = Path.GetFileNameWithoutExtension(files[i]);
             }
-            rig.Player.SYNO_MidiName = Path.GetFileNameWithoutExtension(options.File);
-            lock (rig._warnings) rig._lastFault = null;
-            rig.Player.SYNO_Play(midi);
-            if (rig.EndReason == EventEndMidiEnum.MidiErr)
+            for (int i = 0; i < files.Count; i++)
             {
-                string reason = options.File + ": " + rig.StatusText();
+                if (fileErrors[i] is not null) continue;
+                lock (rig._warnings) rig._lastFault = null;
+                rig.Players[i].SYNO_Play(midi[i]);
+                if (rig.EndReasons[i] == EventEndMidiEnum.MidiErr) fileErrors[i] = files[i] + ": " + rig.StatusText(i);
+            }
+            if (files.Count == 1 && fileErrors[0] is string only)
+            {
                 rig.Dispose();
-                return (null, reason);
+                return (null, only, fileErrors);
             }
-            return (rig, null);
+            return (rig, null, fileErrors);
         }
         catch
         {
@@ -192,7 +245,7 @@ internal sealed class PlayerRig : IDisposable
             RavoVedizeGlobal.LoadCurrentSF();
             if (RavoVedizeGlobal.ImSFCurrent is null || !RavoVedizeGlobal.SYNO_SoundFontLoaded)
                 return sf + ": the packaged SoundFont could not be loaded" + (LastFault() is string f ? ": " + f : "");
-            Player.SYNO_InitSynth(16);
+            foreach (var player in Players) player.SYNO_InitSynth(16);
         }
         return null;
     }
@@ -207,7 +260,7 @@ internal sealed class PlayerRig : IDisposable
     {
         try
         {
-            Player.SYNO_StopSynth();
+            foreach (var player in Players) player.SYNO_StopSynth();
             Host.Dispose();
         }
         finally

@@ -13,7 +13,7 @@ namespace Sorvane.Cli.Commands;
 /// <c>sorvane render</c>: plays a MIDI file through the file player on the offline audio backend, as fast as the
 /// synthesizer renders, into a WAV file. The same inputs give the same bytes.
 /// </summary>
-public sealed class RenderCommand : CliCommand
+public sealed partial class RenderCommand : CliCommand
 {
     /// <summary>Audio kept after the end of the music and its voices, seconds (longer with reverb or chorus).</summary>
     private const double Tail = 0.5, EffectTail = 2.0;
@@ -59,6 +59,20 @@ public sealed class RenderCommand : CliCommand
         },
     };
 
+    private readonly Option<string> _outDir = new("--out-dir")
+    {
+        Description = "The folder for the WAV files, one per MIDI file named after it (several files render side by side)",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<int> _jobs = new("--jobs")
+    {
+        Description = "Files rendered at once with --out-dir, 1 to 256, or 0 for one per core (default)",
+        HelpName = "N",
+        DefaultValueFactory = _ => 0,
+        CustomParser = r => CliOptions.ParseInt(r, 0, 256, "--jobs must be a whole number from 0 (one per core) to 256") ?? 0,
+    };
+
     private readonly Option<bool> _normalize = new("--normalize")
     {
         Description = "Scale the output so that its peak is 0.1 dB under full scale",
@@ -67,18 +81,35 @@ public sealed class RenderCommand : CliCommand
     /// <summary>Makes the command.</summary>
     public RenderCommand() : base("render", "Render a MIDI file offline into a WAV file, as fast as the synthesizer goes.",
         "sorvane render song.mid --soundfont /usr/share/sounds/sf2/TimGM6mb.sf2 -o song.wav",
-        "sorvane render song.mid --sf SorvaneGM --reverb --pcm16")
+        "sorvane render song.mid --sf SorvaneGM --reverb --pcm16",
+        "sorvane render a.mid b.mid c.mid --sf SorvaneGM --out-dir wavs --jobs 3")
     {
-        _player.AddTo(this);
+        _player.AddTo(this, manyFiles: true);
         Add(_out);
         Add(_pcm16);
         Add(_gain);
         Add(_normalize);
         Add(_threads);
+        Add(_outDir);
+        Add(_jobs);
         Add(_maxDuration);
         Validators.Add(r =>
         {
             if (r.GetResult(_gain) is { Implicit: false } && r.GetValue(_normalize)) r.AddError("--gain and --normalize do not go together: --normalize sets the level itself");
+        });
+        Validators.Add(r =>
+        {
+            // A token that looks like an option but is none lands among the files: name it as the unknown option it is.
+            var files = r.GetResult(_player.Files)?.Tokens.Select(t => t.Value).ToList() ?? [];
+            if (files.FirstOrDefault(f => f.Length > 1 && f[0] == '-') is string unknown)
+            {
+                r.AddError("unknown option '" + unknown + "'");
+                return;
+            }
+            bool hasOut = r.GetResult(_out) is { Implicit: false }, hasOutDir = r.GetResult(_outDir) is { Implicit: false };
+            if (hasOut && hasOutDir) r.AddError("--out and --out-dir do not go together: --out-dir names the files itself");
+            else if (hasOut && files.Count > 1) r.AddError("--out names one WAV file: give --out-dir DIR for several MIDI files");
+            else if (!hasOutDir && files.Count > 1) r.AddError("several MIDI files need --out-dir DIR for their WAV files");
         });
         _out.Validators.Add(r =>
         {
@@ -95,9 +126,13 @@ public sealed class RenderCommand : CliCommand
         options.Pcm16 = parse.GetValue(_pcm16);
         options.Threads = parse.GetValue(_threads);
         options.MaxDuration = parse.GetValue(_maxDuration);
-        string output = options.Out ?? Path.ChangeExtension(Path.GetFileName(options.File), ".wav");
+        string[] files = parse.GetValue(_player.Files) ?? [options.File];
+        string? outDir = parse.GetValue(_outDir);
         float gain = (float)Math.Pow(10, parse.GetValue(_gain) / 20);
         bool normalize = parse.GetValue(_normalize);
+        if (outDir is not null && !Directory.Exists(outDir)) return Fail(outDir + ": the folder does not exist");
+        if (files.Length > 1) return RunBatch(options, files, outDir!, parse.GetValue(_jobs), gain, normalize);
+        string output = options.Out ?? Path.Combine(outDir ?? "", Path.ChangeExtension(Path.GetFileName(options.File), ".wav"));
         string? folder = Path.GetDirectoryName(Path.GetFullPath(output));
         if (Directory.Exists(output)) return Fail(output + ": is a folder");
         if (folder is not null && !Directory.Exists(folder)) return Fail(output + ": the folder " + folder + " does not exist");

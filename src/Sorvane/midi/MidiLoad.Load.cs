@@ -264,7 +264,7 @@ public partial class MidiLoad
             SYNOCommand.NoteOff => string.Format(Inv, source.Command == 0x80 ? "NoteOff {0:000}\t{1,-4}\tFrom file" : "NoteOff {0:000}\t{1,-4}\tFrom NoteOn",
                 ev.Value, HelperNoteLabel.LabelFromMidi(ev.Value)),
             SYNOCommand.ControlChange => string.Format(Inv, "Control 0x{0:X}/{1} {2}", (int)ev.Controller, ev.Controller, ev.Value),
-            SYNOCommand.PatchChange => string.Format(Inv, "Preset   {0,3:000} {1}", ev.Value, GeneralMidiNames.Program(ev.Value)),
+            SYNOCommand.PatchChange => string.Format(Inv, "Preset   {0,3:000} {1}", ev.Value, MidiInstrument.NameOf(ev.Value)),
             SYNOCommand.PitchWheelChange => string.Format(Inv, "PitchWheelChange {0}", ev.Value),
             _ => ev.Meta switch
             {

@@ -84,11 +84,20 @@ public sealed class MidiFileRenderer : IDisposable
         }
     }
 
+    /// <summary>The player rendered.</summary>
+    internal MidiFilePlayer Player => _player;
+
     /// <summary>Output rate, Hz.</summary>
     public int Rate { get; }
 
     /// <summary>Frames per block.</summary>
     public int BlockFrames { get; }
+
+    /// <summary>
+    /// Whether this renderer moves the clock by each block and runs the engine's frames (the default); false when a
+    /// <see cref="MidiBatchRenderer"/> does both for several renderers at once.
+    /// </summary>
+    public bool DrivesClock { get; init; } = true;
 
     /// <summary>Audio between two engine frames, seconds.</summary>
     public double FrameSeconds { get; set; } = 0.01;
@@ -116,6 +125,7 @@ public sealed class MidiFileRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var block = PumpBlock();
         FramesRendered += BlockFrames;
+        if (!DrivesClock) return block;
         _sinceFrame += BlockFrames / (double)Rate;
         if (_sinceFrame >= FrameSeconds)
         {
@@ -150,7 +160,7 @@ public sealed class MidiFileRenderer : IDisposable
 
     // One block at the current time, then the clock moves past it: what the block's first step reads is the time of
     // its first frame, so a note due at the block's start sounds from that frame.
-    private ReadOnlySpan<float> PumpBlock()
+    internal ReadOnlySpan<float> PumpBlock()
     {
         ReadOnlySpan<float> block;
         if (_stream is not null) block = OfflineAudio.Pump(_stream, BlockFrames);
@@ -160,6 +170,13 @@ public sealed class MidiFileRenderer : IDisposable
             _player.OnAudioData(_direct, BlockFrames);
             block = _direct;
         }
+        if (DrivesClock) AdvanceClock();
+        return block;
+    }
+
+    /// <summary>Moves the clock by one block (exactly, over many blocks).</summary>
+    internal void AdvanceClock()
+    {
         long ticks = _blockTicks;
         _remainderAcc += _blockRemainder;
         if (_remainderAcc >= Rate)
@@ -168,7 +185,6 @@ public sealed class MidiFileRenderer : IDisposable
             ticks++;
         }
         _clock.Advance(TimeSpan.FromTicks(ticks));
-        return block;
     }
 
     /// <summary>Stops and releases the stream and its callback; once.</summary>

@@ -8,7 +8,8 @@ internal interface IVoiceLaneWork
 }
 
 /// <summary>
-/// The worker threads that render a synthesizer's voices beside its audio thread. The audio thread is lane 0; lanes
+/// Worker threads that share a block's work with the thread that asks for it: a synthesizer's voices beside its audio
+/// thread, or a batch render's players. The audio thread is lane 0; lanes
 /// 1..N-1 are threads of their own that wait for the next phase, spinning briefly and then asleep. A phase is
 /// published by bumping a generation counter; the audio thread does its own lane, then waits at a lock-free barrier
 /// (a count of finished lanes) until every lane is done. Nothing is allocated per phase.

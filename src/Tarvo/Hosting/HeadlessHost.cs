@@ -225,7 +225,8 @@ public sealed class HeadlessHost : IDisposable
         if (FrameStep <= 0) return;
         double due = _lastFrameRealtime + FrameStep;
         double wait = due - Clock.RealtimeSinceStartup;
-        if (wait > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (Clock.RealtimeSinceStartup < due) Thread.SpinWait(50);
+        // Asleep until the frame is due: a frame that starts a fraction of a millisecond late costs nothing, a spin
+        // through the last millisecond of every frame costs a tenth of a core.
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 }

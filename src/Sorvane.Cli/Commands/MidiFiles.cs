@@ -64,6 +64,11 @@ internal static class MidiFiles
         byte[] bytes;
         try
         {
+            if (MidiLoad.TooLarge(new FileInfo(path).Length) is { } tooLarge)
+            {
+                reason = $"{path}: {tooLarge}";
+                return null;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -154,6 +154,7 @@ internal sealed class PlayerRig : IDisposable
                 return (null, file + ": " + Reasons.FileNotFound, fileErrors);
             try
             {
+                if (Sorvane.Midi.MidiLoad.TooLarge(new FileInfo(file).Length) is { } tooLarge) return (null, file + ": " + tooLarge, fileErrors);
                 midi[i] = File.ReadAllBytes(file);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -4,6 +4,7 @@ using Sorvane.Demo.Screens.Catalogue;
 using Sorvane.Demo.Screens.Demos;
 using Sorvane.Demo.Screens.Music;
 using Sorvane.Demo.Screens.SfBuilder;
+using Sorvane.Demo.Screens.TouchMusic;
 using Sorvane.Demo.Screens.ToolkitTests;
 
 namespace Sorvane.Demo;
@@ -27,6 +28,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("NameThatTune", "Name that tune", "Music",
             "Play the first notes of a piece on the keyboard and the footprint finder names the MIDI file that begins with them.",
             typeof(NameThatTuneScreen)))
+        .Add(new ScreenInfo("TouchMusic", "Touch music", "Music",
+            "Play 3D objects by touch: a keyboard, drum pads and a pad that bends the sounding notes (cut-off, resonance, vibrato, fine tune).",
+            typeof(TouchMusicScreen)))
         .Add(new ScreenInfo("StreamWorkflow", "Stream workflow", "Audio streams",
             "A looping clip through a mixer and a low-pass filter on a low-latency output stream, and a loop-back recording of the microphone.",
             typeof(StreamWorkflowScreen)))

@@ -217,7 +217,7 @@ public sealed class KeyboardScreen : DemoScreen
     {
         for (int t = 0; t < input.TouchCount; t++)
         {
-            Touch touch = input.GetTouch(t);
+            Tarvo.Input.Touch touch = input.GetTouch(t);
             _byFinger.TryGetValue(touch.FingerId, out Sounding? current);
             if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {

@@ -80,6 +80,30 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     }
 
     [Fact]
+    public void Touch_music_sounds_a_key_a_drum_and_the_pad_under_three_fingers()
+    {
+        // In a 1280x720 window: E3 of the keyboard at (517, 430), the snare pad at (590, 290), the bending pad at (1100, 430).
+        (int code, string output) = RunScript("""
+        wait 30
+        hold 445 430 3
+        wait 2
+        expect "Nothing sounds: touch a key, a drum or the pad."
+        touch begin 1 517 430
+        touch begin 2 590 290
+        touch begin 3 1100 430
+        touch move 3 1150 400
+        wait 2
+        expect "Sounding: E3, Acoustic Snare, Pad"
+        touch end 1
+        touch end 2
+        touch end 3
+        wait 2
+        expect "Nothing sounds: touch a key, a drum or the pad."
+        """, "--scene", "TouchMusic");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
     public void A_held_key_in_chord_mode_sounds_a_chord_of_the_library()
     {
         (int code, string output) = RunScript("""

@@ -60,6 +60,8 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
         wait 400
         expect-match "^Voices: [0-9]+ active, [0-9]+ free, [1-9][0-9]* played$"
         expect "Pause"
+        click "Settings"
+        wait 2
         click "field#1"
         type /no/such/soundfont.sf2
         wait 2

@@ -133,4 +133,28 @@ public sealed class RenderLimitTests : IDisposable
         var (code, _, err) = Cli.Run("render", Write("song.mid", OneNote(480, 480)), "--soundfont", sf, "--out", Path.Combine(_dir, "out.wav"), "--quiet");
         Assert.True(code == 0, err);
     }
+
+    [Fact]
+    public void A_midi_file_over_the_size_limit_is_refused_in_one_line_before_it_is_read()
+    {
+        string midi = Write("song.mid", OneNote(480, 480));
+        long limit = Sorvane.Midi.MidiLoad.MaxFileBytes;
+        Sorvane.Midi.MidiLoad.MaxFileBytes = 20;
+        try
+        {
+            foreach (string[] args in new[] { new[] { "midi", "info", midi }, ["render", midi, "--soundfont", Sf2, "--out", Path.Combine(_dir, "out.wav")] })
+            {
+                var (code, text, err) = Cli.Run(args);
+                Assert.Equal((1, ""), (code, text));
+                Assert.EndsWith(midi + ": the file is 0.0 MB, more than the 0.0 MB a MIDI file may have", err.TrimEnd(), StringComparison.Ordinal);
+                Assert.Single(err.TrimEnd().Split('\n'));
+            }
+            Assert.False(new Sorvane.Midi.MidiLoad().SYNO_Load(File.ReadAllBytes(midi)));
+        }
+        finally
+        {
+            Sorvane.Midi.MidiLoad.MaxFileBytes = limit;
+        }
+        NothingWritten();
+    }
 }

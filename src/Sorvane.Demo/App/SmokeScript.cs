@@ -92,13 +92,13 @@ public sealed class SmokeScript
         _steps[_next++](input, target);
         foreach (var (id, at) in _fingers)
         {
-            if (!_reported.Contains(id)) input.AddTouch(new Touch(id, at, TouchPhase.Stationary));
+            if (!_reported.Contains(id)) input.AddTouch(new Tarvo.Input.Touch(id, at, TouchPhase.Stationary));
         }
     }
 
     private void Finger(InputState input, int id, Vector2 at, TouchPhase phase)
     {
-        input.AddTouch(new Touch(id, at, phase));
+        input.AddTouch(new Tarvo.Input.Touch(id, at, phase));
         _reported.Add(id);
         if (phase == TouchPhase.Ended) _fingers.Remove(id);
         else _fingers[id] = at;

@@ -11,6 +11,14 @@ public partial class MidiLoad
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private long _loadStart;
 
+    /// <summary>Largest MIDI file loaded, in bytes (256 MB): a larger one is refused before it is read.</summary>
+    public static long MaxFileBytes { get; set; } = 256L << 20;
+
+    /// <summary>The one-line refusal of a file of <paramref name="bytes"/> bytes, or null when it is within <see cref="MaxFileBytes"/>.</summary>
+    public static string? TooLarge(long bytes) =>
+        bytes <= MaxFileBytes ? null
+        : string.Format(Inv, "the file is {0:F1} MB, more than the {1:F1} MB a MIDI file may have", bytes / 1048576.0, MaxFileBytes / 1048576.0);
+
     /// <summary>Loads a Standard MIDI File held in memory; a format-0 file is split into one track per channel.</summary>
     /// <returns>False, with the reason in the log, when the bytes are not a MIDI file or hold no event.</returns>
     public bool SYNO_Load(byte[] datamidi, bool strict = false)
@@ -20,6 +28,7 @@ public partial class MidiLoad
         try
         {
             if (datamidi is null || datamidi.Length == 0) throw new FormatException("No MIDI data to load");
+            if (TooLarge(datamidi.Length) is { } tooLarge) throw new SorvaneException(tooLarge);
             MidiFile = SmfReader.Parse(datamidi, strict, SYNO_ExtendedText);
             SmfReader.ConvertToMultiTrack(MidiFile);
             return LoadParsed(MidiFile);
@@ -38,6 +47,7 @@ public partial class MidiLoad
         byte[] bytes;
         try
         {
+            if (TooLarge(new FileInfo(filename).Length) is { } tooLarge) throw new SorvaneException(tooLarge);
             bytes = File.ReadAllBytes(filename);
         }
         catch (Exception ex)
@@ -79,8 +89,8 @@ public partial class MidiLoad
         }
     }
 
-    /// <summary>Steps after the parse: resolution, conversion, sort, timing, summary.</summary>
-    private bool LoadParsed(SmfFile file)
+    /// <summary>Steps after the parse: resolution, conversion, sort, timing, summary. Throws on a file without events.</summary>
+    internal bool LoadParsed(SmfFile file)
     {
         TimeDivision = file.Resolution;
         SYNO_DeltaTicksPerQuarterNote = IsSmpte ? SmpteResolution(file.Resolution) : file.Resolution;
@@ -108,6 +118,8 @@ public partial class MidiLoad
     // The tempo that makes a quarter note last one second (1.001 s at 29.97 frames per second), 0 without SMPTE time.
     private int SmpteTempo => !IsSmpte ? 0 : SmpteFrameCode(TimeDivision) == 29 ? 1001000 : 1000000;
 
+    private static readonly SmfTrack Empty = new(0);
+
     private List<SYNOEvent> ConvertTracks(SmfFile file)
     {
         int total = 0;
@@ -117,7 +129,10 @@ public partial class MidiLoad
 
         for (int track = 0; track < file.Tracks.Count; track++)
         {
-            foreach (ref readonly SmfEvent e in file.Tracks[track].Events)
+            var parsed = file.Tracks[track];
+            // Each parsed track is let go once converted: the records and the parse never stand side by side whole.
+            file.Tracks[track] = Empty;
+            foreach (ref readonly SmfEvent e in parsed.Events)
             {
                 if (e.IsEndTrack && !SYNO_KeepEndTrack) continue;
                 SYNOEvent? ev = null;
@@ -249,7 +264,7 @@ public partial class MidiLoad
             SYNOCommand.NoteOff => string.Format(Inv, source.Command == 0x80 ? "NoteOff {0:000}\t{1,-4}\tFrom file" : "NoteOff {0:000}\t{1,-4}\tFrom NoteOn",
                 ev.Value, HelperNoteLabel.LabelFromMidi(ev.Value)),
             SYNOCommand.ControlChange => string.Format(Inv, "Control 0x{0:X}/{1} {2}", (int)ev.Controller, ev.Controller, ev.Value),
-            SYNOCommand.PatchChange => string.Format(Inv, "Preset   {0,3:000} {1}", ev.Value, GeneralMidiNames.Program(ev.Value)),
+            SYNOCommand.PatchChange => string.Format(Inv, "Preset   {0,3:000} {1}", ev.Value, MidiInstrument.NameOf(ev.Value)),
             SYNOCommand.PitchWheelChange => string.Format(Inv, "PitchWheelChange {0}", ev.Value),
             _ => ev.Meta switch
             {

@@ -11,6 +11,11 @@ public static partial class SmfReader
     {
         ArgumentNullException.ThrowIfNull(file);
         if (file.Format != 0) return;
+        // Counted first, so each channel's track is made at its size: no doubling while filling, no slack left.
+        var counts = new int[17];
+        foreach (var track in file.Tracks)
+            foreach (ref readonly SmfEvent e in track.Events)
+                if (!e.IsEndTrack) counts[e.Status < 0xF0 ? (e.Status & 0x0F) + 1 : 0]++;
         var buckets = new SmfTrack?[17];
         foreach (var track in file.Tracks)
         {
@@ -18,7 +23,7 @@ public static partial class SmfReader
             {
                 if (e.IsEndTrack) continue;
                 int slot = e.Status < 0xF0 ? (e.Status & 0x0F) + 1 : 0;
-                (buckets[slot] ??= new SmfTrack(track.Count / 4 + 4)).Add(e);
+                (buckets[slot] ??= new SmfTrack(counts[slot] + 1)).Add(e);
             }
         }
         file.Tracks.Clear();

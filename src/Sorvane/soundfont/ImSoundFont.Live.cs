@@ -138,7 +138,13 @@ public partial class ImSoundFont
         }
         else
         {
+            // The body goes straight into the cache file, within the download limits: never whole in memory.
             using WebGetRequest request = WebGetRequest.Get(uri.AbsoluteUri);
+            request.ConnectTimeoutSeconds = RavoVedizeGlobal.DownloadConnectTimeoutSeconds;
+            request.IdleTimeoutSeconds = RavoVedizeGlobal.DownloadIdleTimeoutSeconds;
+            request.TimeoutSeconds = RavoVedizeGlobal.DownloadTimeoutSeconds;
+            request.MaxBytes = RavoVedizeGlobal.DownloadMaxBytes;
+            request.DestinationFile = cacheFile;
             request.Send();
             if (log)
                 Log.Info("Download SF " + name);
@@ -148,28 +154,28 @@ public partial class ImSoundFont
                 if (request.Result != WebRequestResult.Success)
                 {
                     RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.NetworkError;
-                    Log.Warning("Network error - " + pathSF);
+                    Log.Warning("Network error - " + pathSF + (request.Error is null ? "" : " - " + request.Error));
                 }
                 else
                 {
                     RavoVedizeGlobal.timeToDownloadSoundFont = sw.Elapsed;
                     sw.Restart();
-                    byte[]? bytes = request.Data;
-                    if (bytes is null || bytes.Length == 0)
+                    long length = File.Exists(cacheFile) ? new FileInfo(cacheFile).Length : 0;
+                    if (length == 0)
                     {
                         RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.SoundFontEmpty;
                         Log.Warning("SoundFont not find or not a SoundFont - " + pathSF);
                     }
-                    else if (bytes.Length < 4 || !bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8))
+                    else if (!StartsWithRiff(cacheFile))
                     {
                         RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.NoRIFFSignature;
                         Log.Warning("SoundFont not find or not a SoundFont - " + pathSF);
+                        File.Delete(cacheFile);
                     }
                     else
                     {
-                        SFData data = new SFLoad(bytes, SFFile.SfSource.SF2).SfData;
+                        SFData data = new SFLoad(cacheFile, SFFile.SfSource.SF2).SfData;
                         CreateSoundFont(data, defaultBank, drumBank, all, restartPlayer, toRestart);
-                        AtomicFile.WriteAllBytes(cacheFile, bytes);
                     }
                 }
             }
@@ -196,6 +202,13 @@ public partial class ImSoundFont
         if (RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded == LoadingStatusSoundFontEnum.InProgress)
             RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded = LoadingStatusSoundFontEnum.Success;
         RavoVedizeGlobal.RaisePresetLoaded();
+    }
+
+    private static bool StartsWithRiff(string path)
+    {
+        using var f = File.OpenRead(path);
+        Span<byte> head = stackalloc byte[4];
+        return f.ReadAtLeast(head, 4, throwOnEndOfStream: false) == 4 && head.SequenceEqual("RIFF"u8);
     }
 
     /// <summary>The status that refuses a local SoundFont file as a download of it would be refused, or null when it may be read.</summary>

@@ -8,6 +8,18 @@ public partial class RavoVedizeGlobal
     /// <summary>Folder of downloaded SF2 files: the persistent data folder + "DownloadedSF".</summary>
     public static string SYNO_PathSoundFontCache => Path.Combine(Application.PersistentDataPath, "DownloadedSF");
 
+    /// <summary>Seconds a SoundFont server may take to answer (connect and headers).</summary>
+    public static int DownloadConnectTimeoutSeconds { get; set; } = 20;
+
+    /// <summary>Seconds a SoundFont download may go without receiving a byte.</summary>
+    public static int DownloadIdleTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Seconds a whole SoundFont download may take.</summary>
+    public static int DownloadTimeoutSeconds { get; set; } = 30 * 60;
+
+    /// <summary>Largest SoundFont download accepted, in bytes as unpacked (1 GB).</summary>
+    public static long DownloadMaxBytes { get; set; } = 1L << 30;
+
     private static bool HasLiveScheme(string path) =>
         path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ||
         path.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ||

@@ -34,8 +34,21 @@ public sealed class WebGetRequest : IYieldInstruction, IDisposable
     /// <summary>Seconds after which the request gives up with a connection error (0: no limit of its own). Set before <see cref="Send"/>.</summary>
     public int TimeoutSeconds { get; set; }
 
-    /// <summary>Largest answer accepted, in bytes; a larger one is a data-processing error. Set before <see cref="Send"/>.</summary>
+    /// <summary>Largest answer accepted, in bytes as received after any decompression (so a small packed answer that unpacks
+    /// beyond it is refused too); a larger one is a data-processing error. Set before <see cref="Send"/>.</summary>
     public long MaxBytes { get; set; } = Array.MaxLength;
+
+    /// <summary>Seconds the server may take to answer with its headers (0: no limit of its own). Set before <see cref="Send"/>.</summary>
+    public int ConnectTimeoutSeconds { get; set; }
+
+    /// <summary>Seconds the body may go without a byte arriving (0: no limit of its own). Set before <see cref="Send"/>.</summary>
+    public int IdleTimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// When set, a successful body goes into this file (replaced only once complete, through <see cref="IO.AtomicWrite"/>)
+    /// instead of memory, and <see cref="Data"/> stays null. Set before <see cref="Send"/>.
+    /// </summary>
+    public string? DestinationFile { get; set; }
 
     /// <summary>True once the request has ended in any way.</summary>
     public bool IsDone => _isDone;
@@ -139,30 +152,52 @@ public sealed class WebGetRequest : IYieldInstruction, IDisposable
 
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         HttpResponseMessage response;
-        try
+        using (var connect = CancellationTokenSource.CreateLinkedTokenSource(token))
         {
-            response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        }
-        catch (HttpRequestException ex)
-        {
-            return (WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: " + ex.Message, null);
+            if (ConnectTimeoutSeconds > 0) connect.CancelAfter(TimeSpan.FromSeconds(ConnectTimeoutSeconds));
+            try
+            {
+                response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException ex)
+            {
+                return (WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: " + ex.Message, null);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                return (WebRequestResult.ConnectionError, 0, "Connect timeout: no answer in " + ConnectTimeoutSeconds + " s", null);
+            }
         }
         using (response)
         {
             long code = (long)response.StatusCode;
-            Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? -1);
-            byte[] body;
+            long? promised = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref _expectedBytes, promised ?? -1);
+            if (promised > MaxBytes)
+                return (WebRequestResult.DataProcessingError, code, "Data processing error: the answer would be " + promised + " bytes, more than the " + MaxBytes + " accepted", null);
+            byte[]? body;
+            IO.AtomicWrite? file = null;
             try
             {
+                if (DestinationFile is not null && response.IsSuccessStatusCode) file = IO.AtomicWrite.Begin(DestinationFile);
                 var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 await using (stream.ConfigureAwait(false))
                 {
-                    body = await ReadAllAsync(stream, token).ConfigureAwait(false);
+                    body = await ReadBodyAsync(stream, file?.Stream, token).ConfigureAwait(false);
                 }
+                file?.Commit();
             }
-            catch (Exception ex) when (ex is IOException or HttpRequestException or InvalidDataException)
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                return (WebRequestResult.ConnectionError, code, "Idle timeout: no data for " + IdleTimeoutSeconds + " s after " + DownloadedBytes + " bytes", null);
+            }
+            catch (Exception ex) when (ex is IOException or HttpRequestException or InvalidDataException or UnauthorizedAccessException)
             {
                 return (WebRequestResult.DataProcessingError, code, "Data processing error: " + ex.Message, null);
+            }
+            finally
+            {
+                file?.Dispose();
             }
             if (!response.IsSuccessStatusCode)
             {
@@ -185,7 +220,11 @@ public sealed class WebGetRequest : IYieldInstruction, IDisposable
             await using (stream.ConfigureAwait(false))
             {
                 Interlocked.Exchange(ref _expectedBytes, stream.Length);
-                return (WebRequestResult.Success, 0, null, await ReadAllAsync(stream, token).ConfigureAwait(false));
+                if (DestinationFile is null) return (WebRequestResult.Success, 0, null, await ReadBodyAsync(stream, null, token).ConfigureAwait(false));
+                using var file = IO.AtomicWrite.Begin(DestinationFile);
+                await ReadBodyAsync(stream, file.Stream, token).ConfigureAwait(false);
+                file.Commit();
+                return (WebRequestResult.Success, 0, null, null);
             }
         }
         catch (Exception ex) when (ex is UnauthorizedAccessException)
@@ -198,19 +237,25 @@ public sealed class WebGetRequest : IYieldInstruction, IDisposable
         }
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream, CancellationToken token)
+    // The body into memory, or into sink (null is returned then); each read waits at most the idle timeout.
+    private async Task<byte[]?> ReadBodyAsync(Stream stream, Stream? sink, CancellationToken token)
     {
-        using var buffer = new MemoryStream();
+        using var buffer = sink is null ? new MemoryStream() : null;
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
         var chunk = new byte[81920];
+        long total = 0;
         while (true)
         {
-            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (IdleTimeoutSeconds > 0) idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+            int n = await stream.ReadAsync(chunk, idle.Token).ConfigureAwait(false);
             if (n == 0) break;
-            if (buffer.Length + n > MaxBytes) throw new InvalidDataException("the answer is larger than " + MaxBytes + " bytes");
-            buffer.Write(chunk, 0, n);
+            if (total + n > MaxBytes) throw new InvalidDataException("the answer is larger than " + MaxBytes + " bytes");
+            total += n;
+            if (sink is not null) await sink.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+            else buffer!.Write(chunk, 0, n);
             Interlocked.Add(ref _downloadedBytes, n);
         }
-        return buffer.ToArray();
+        return buffer?.ToArray();
     }
 
     private static HttpClient CreateClient()

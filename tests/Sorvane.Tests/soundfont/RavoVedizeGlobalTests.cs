@@ -118,6 +118,43 @@ public sealed class RavoVedizeGlobalTests : IDisposable
         Assert.False(File.Exists(Path.Combine(RavoVedizeGlobal.SYNO_PathSoundFontCache, "Live.sf2")));
     }
 
+    [Fact]
+    public void A_live_download_that_stalls_ends_as_a_network_error_with_its_reason_in_the_log()
+    {
+        StartManager(withResources: false);
+        _host.RunFrames(2);
+        var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        int idle = RavoVedizeGlobal.DownloadIdleTimeoutSeconds;
+        var clients = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            // Headers and 100 bytes of a promised 1000, then nothing, the connection left open.
+            _ = Task.Run(async () =>
+            {
+                var client = await server.AcceptTcpClientAsync();
+                lock (clients) clients.Add(client);
+                var s = client.GetStream();
+                _ = await s.ReadAsync(new byte[4096]); // the request; its content does not matter
+                await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\nRIFF" + new string('x', 96)));
+            });
+            RavoVedizeGlobal.DownloadIdleTimeoutSeconds = 1;
+            using var log = new LogCapture();
+            string url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)server.LocalEndpoint).Port + "/Stall.sf2";
+            Assert.True(RavoVedizeGlobal.SYNO_LoadLiveSF(url, useCache: false));
+            Assert.True(_host.RunUntil(() => RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded != LoadingStatusSoundFontEnum.InProgress, TimeSpan.FromSeconds(30)));
+            Assert.Equal(LoadingStatusSoundFontEnum.NetworkError, RavoVedizeGlobal.SYNO_StatusLastSoundFontLoaded);
+            Assert.Contains("Network error - " + url + " - Idle timeout: no data for 1 s after 100 bytes", log.Messages);
+            Assert.False(File.Exists(Path.Combine(RavoVedizeGlobal.SYNO_PathSoundFontCache, "Stall.sf2")));
+        }
+        finally
+        {
+            RavoVedizeGlobal.DownloadIdleTimeoutSeconds = idle;
+            server.Stop();
+            lock (clients) foreach (var c in clients) c.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("", LoadingStatusSoundFontEnum.InvalidURL)]
     [InlineData("/usr/share/sounds/sf2/TimGM6mb.sf2", LoadingStatusSoundFontEnum.InvalidURL)]

@@ -83,7 +83,7 @@ public sealed class TouchSceneScreen : DemoScreen
         InputState input = InputState.Current;
         for (int t = 0; t < input.TouchCount; t++)
         {
-            Touch touch = input.GetTouch(t);
+            Tarvo.Input.Touch touch = input.GetTouch(t);
             if (touch.Phase != TouchPhase.Began || input.PointerOverGui) continue;
             if (Physics.Raycast(Physics.ScreenPointToRay(touch.Position, Gui.ScreenSize), out RaycastHit hit))
             {

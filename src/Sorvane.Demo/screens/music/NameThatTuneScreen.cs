@@ -140,7 +140,7 @@ public sealed class NameThatTuneScreen : DemoScreen
         // The mouse or a finger: one key at a time per pointer, released when it lifts.
         for (int t = 0; t < input.TouchCount; t++)
         {
-            Touch touch = input.GetTouch(t);
+            Tarvo.Input.Touch touch = input.GetTouch(t);
             int key = _piano.KeyAt(touch.Position, out int velocity);
             int id = 1000 + touch.FingerId;
             if (touch.Phase == TouchPhase.Began && key >= 0) Press(id, key, velocity, now);

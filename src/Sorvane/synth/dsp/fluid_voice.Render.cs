@@ -251,8 +251,8 @@ public sealed partial class fluid_voice
     private float _passedVal = float.NaN, _passedCut = float.NaN;
     private bool _passedLooped;
 
-    /// <summary>Filter while interpolating when the filter is steady (the two-pass path gives the same samples).</summary>
-    internal static bool FusedFilter = true;
+    /// <summary>Filter while interpolating when the filter is steady (the two-pass path gives the same samples); per voice.</summary>
+    internal bool FusedFilter = true;
 
     private bool IsLoopedMode => samplemode is fluid_loop.FLUID_LOOP_DURING_RELEASE or fluid_loop.FLUID_LOOP_UNTIL_RELEASE;
 

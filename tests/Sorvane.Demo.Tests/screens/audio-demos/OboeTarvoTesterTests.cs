@@ -41,7 +41,7 @@ public sealed class OboeTarvoTesterTests
     {
         var input = InputState.Current;
         input.BeginFrame();
-        for (int i = 0; i < touches.Length; i++) input.AddTouch(new Touch(i, new Vector2(10 * i, 10), touches[i]));
+        for (int i = 0; i < touches.Length; i++) input.AddTouch(new Tarvo.Input.Touch(i, new Vector2(10 * i, 10), touches[i]));
         input.EndUpdate();
         host.Frame();
     }

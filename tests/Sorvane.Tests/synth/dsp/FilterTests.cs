@@ -98,33 +98,26 @@ public class FilterTests
         float[] RenderWith(bool fused)
         {
             var r = new Random(99);
-            fluid_voice.FusedFilter = fused;
-            try
+            var rig = new VoiceRig();
+            rig.Synth.InterpolationMethod = method;
+            rig.Synth.SYNO_ApplyModLfo = true;
+            rig.Start(TestSamples.Saw(period: 331, periods: 7), key: 67, gens: new Dictionary<fluid_gen_type, float>
             {
-                var rig = new VoiceRig();
-                rig.Synth.InterpolationMethod = method;
-                rig.Synth.SYNO_ApplyModLfo = true;
-                rig.Start(TestSamples.Saw(period: 331, periods: 7), key: 67, gens: new Dictionary<fluid_gen_type, float>
-                {
-                    [fluid_gen_type.GEN_FILTERFC] = 7000,
-                    [fluid_gen_type.GEN_FILTERQ] = 150,
-                    [fluid_gen_type.GEN_MODLFOTOFILTERFC] = 2400,
-                    [fluid_gen_type.GEN_MODLFOFREQ] = 1200,
-                    [fluid_gen_type.GEN_VOLENVATTACK] = -3000,
-                });
-                var all = new List<float>();
-                for (int b = 0; b < 200; b++)
-                {
-                    if (b % 40 == 0) rig.Voice.fluid_voice_gen_set(fluid_gen_type.GEN_FINETUNE, r.Next(-50, 50));
-                    rig.Voice.fluid_voice_update_param((int)fluid_gen_type.GEN_FINETUNE);
-                    all.AddRange(rig.Render(1).Left);
-                }
-                return [.. all];
-            }
-            finally
+                [fluid_gen_type.GEN_FILTERFC] = 7000,
+                [fluid_gen_type.GEN_FILTERQ] = 150,
+                [fluid_gen_type.GEN_MODLFOTOFILTERFC] = 2400,
+                [fluid_gen_type.GEN_MODLFOFREQ] = 1200,
+                [fluid_gen_type.GEN_VOLENVATTACK] = -3000,
+            });
+            rig.Voice.FusedFilter = fused;
+            var all = new List<float>();
+            for (int b = 0; b < 200; b++)
             {
-                fluid_voice.FusedFilter = true;
+                if (b % 40 == 0) rig.Voice.fluid_voice_gen_set(fluid_gen_type.GEN_FINETUNE, r.Next(-50, 50));
+                rig.Voice.fluid_voice_update_param((int)fluid_gen_type.GEN_FINETUNE);
+                all.AddRange(rig.Render(1).Left);
             }
+            return [.. all];
         }
         Assert.Equal(RenderWith(false), RenderWith(true));
     }

@@ -32,9 +32,10 @@ public partial class MidiSynth
             right_buf = new float[size];
             if (VerboseSynth) Log.Info(string.Format(null, "Start MidiSynth IdSynth:{0}", IdSynth));
             if (SYNO_RenderToAudioSource) StartEngineAudio();
+            else if (!SYNO_CorePlayer) StartPerVoice();
             BuildSpatialSynths();
             // Rendered into the engine mixer, the synthesizer runs at the mixer's rate.
-            if (!SYNO_AudioSettingFromTarvo && !SYNO_RenderToAudioSource)
+            if (!SYNO_AudioSettingFromTarvo && !SYNO_RenderToAudioSource && SYNO_CorePlayer)
             {
                 if (VerboseSynth) Log.Info(string.Format(null, "Set specific rate and dsp size indexBuffSize:{0}", indexBuffSize));
                 // The settings only choose the rate and block size here: the stream opens once, below, with both.

@@ -51,6 +51,9 @@ public sealed class AudioSource : Component
     /// <summary>0: plain stereo at full level; 1: placed by the listener (distance attenuation and pan); between: a mix.</summary>
     public float SpatialBlend { get; set; }
 
+    /// <summary>Stereo position of the plain (2D) part of the sound, −1 left .. 1 right.</summary>
+    public float PanStereo { get; set; }
+
     /// <summary>Distance up to which the source keeps its full level.</summary>
     public float MinDistance { get; set; } = 1f;
 
@@ -178,6 +181,8 @@ public sealed class AudioSource : Component
         float volume = Mute ? 0f : Math.Max(0f, Volume) * master;
         float blend = Math.Clamp(SpatialBlend, 0f, 1f);
         float gl = 1f, gr = 1f;
+        float panStereo = PanStereo;
+        if (panStereo != 0f) (gl, gr) = AudioMixer.PanGains(panStereo);
         if (blend > 0f)
         {
             var delta = _place - listener;
@@ -185,8 +190,8 @@ public sealed class AudioSource : Component
             float attenuation = AudioMixer.Attenuation(RolloffMode, distance, MinDistance, MaxDistance);
             float pan = distance > 1e-6f ? Vector3.Dot(delta, right) / distance : 0f;
             var (pl, pr) = AudioMixer.PanGains(pan);
-            gl = 1f + blend * (attenuation * pl - 1f);
-            gr = 1f + blend * (attenuation * pr - 1f);
+            gl += blend * (attenuation * pl - gl);
+            gr += blend * (attenuation * pr - gr);
         }
         float targetL = volume * gl, targetR = volume * gr;
         if (!_gainSet)

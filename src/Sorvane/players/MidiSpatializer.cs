@@ -134,7 +134,9 @@ public class MidiSpatializer : MidiFilePlayer
         var list = SpatialSynths;
         lock (list) { list.Clear(); }
         var built = new List<MidiSpatializer>(SYNO_MaxSpatialSynth);
-        for (int i = 0; i < SYNO_MaxSpatialSynth && SynthCount <= MaxSynthCount; i++)
+        // At most 100 synthesizers live at once: those of the scene count, not those made since the process began.
+        int live = FindAll<MidiSynth>(includeInactive: true).Length;
+        for (int i = 0; i < SYNO_MaxSpatialSynth && live + i < MaxSynthCount; i++)
         {
             var copy = Instantiate(this);
             copy.SpatialIndex = i;

@@ -99,6 +99,7 @@ public sealed class AudioMixer
             return;
         }
         var camera = RenderWorld.Current.Camera;
+        if (camera is null) return; // no camera either: the last place heard from stays
         var forward = camera.Target - camera.Position;
         var right = Vector3.Cross(forward, camera.Up);
         _listenerPosition = camera.Position;

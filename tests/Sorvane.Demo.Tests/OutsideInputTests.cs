@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 namespace Sorvane.Demo.Tests;
 
 /// <summary>The app driven from outside, as a user would: real X pointer and key events sent by xdotool.</summary>
+[Collection("app runs: outside input")]
 public sealed partial class OutsideInputTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);

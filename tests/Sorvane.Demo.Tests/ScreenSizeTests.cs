@@ -5,6 +5,7 @@ using Sorvane.Demo.App;
 namespace Sorvane.Demo.Tests;
 
 /// <summary>The real app in a window on a virtual screen: every screen opens, draws and shows its title, at every size.</summary>
+[Collection("app runs: window sizes")]
 public sealed partial class ScreenSizeTests(FullHdScreen screen) : IClassFixture<FullHdScreen>
 {
     /// <summary>Every screen at the smallest size the app allows, the usual one, and full HD.</summary>

@@ -3,6 +3,7 @@ using Sorvane.Demo.App;
 namespace Sorvane.Demo.Tests;
 
 /// <summary>The real app in a window on a virtual screen: every screen opens, draws and shows its title.</summary>
+[Collection("app runs: every screen")]
 public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);

@@ -208,10 +208,10 @@ public partial class MidiSynth
         if (lanes is not null && n > 0)
         {
             _block = new BlockWork(n, now, left, right, reverb, chorus, fx, panChange);
-            // Each voice renders on its lane; then each lane mixes its own frames, every voice in list order, so
-            // the sums are the ones a single thread makes, for any number of lanes.
-            lanes.Run(RenderPhase);
-            lanes.Run(MixPhase);
+            // The lanes render the voices, each voice touching only itself; then they mix runs of frames, every voice
+            // into a frame in list order, so the sums are the ones a single thread makes, whatever lane did what.
+            lanes.Run(RenderPhase, n);
+            lanes.Run(MixPhase, (FLUID_BUFSIZE + MixChunk - 1) / MixChunk);
             _block = default;
             for (int i = 0; i < n; i++)
             {

@@ -13,42 +13,35 @@ public class VirtualScreen : IDisposable
     }
 
     /// <summary>A screen of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    /// <remarks>Xvfb picks a free display itself and says which: screens started side by side never race for one.</remarks>
     protected VirtualScreen(int width, int height)
     {
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        var start = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var start = new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            Process xvfb;
-            try
-            {
-                xvfb = Process.Start(start)!;
-            }
-            catch (System.ComponentModel.Win32Exception ex)
-            {
-                throw new InvalidOperationException("Xvfb is not installed; run scripts/setup.sh", ex);
-            }
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.OutputDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            xvfb.BeginOutputReadLine();
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(15) && !xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(50);
-            if (!xvfb.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = xvfb;
-                Display = ":" + n;
-                return;
-            }
-            if (!xvfb.HasExited) xvfb.Kill();
-            xvfb.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        Process xvfb;
+        try
+        {
+            xvfb = Process.Start(start)!;
         }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("Xvfb is not installed; run scripts/setup.sh", ex);
+        }
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n) && !xvfb.HasExited)
+        {
+            _xvfb = xvfb;
+            Display = ":" + n;
+            return;
+        }
+        if (!xvfb.HasExited) xvfb.Kill();
+        xvfb.Dispose();
         throw new InvalidOperationException("no virtual screen could be started");
     }
 

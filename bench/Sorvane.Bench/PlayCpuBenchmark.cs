@@ -134,8 +134,9 @@ public sealed class PlayCpuBenchmark : IBenchmark
         while (queue.Count > 0)
         {
             int pid = queue.Dequeue();
-            string cmd = Read($"/proc/{pid}/cmdline");
-            if (cmd.Contains(marker, StringComparison.Ordinal)) return pid;
+            // The runtime's own process, not a wrapper (the virtual screen's script) that carries the same words.
+            string[] argv = Read($"/proc/{pid}/cmdline").Split('\0');
+            if (Path.GetFileName(argv[0]) == "dotnet" && argv.Any(a => a.EndsWith(marker, StringComparison.Ordinal))) return pid;
             foreach (string task in SafeDirs($"/proc/{pid}/task"))
             {
                 foreach (string child in Read(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))

@@ -28,6 +28,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("NameThatTune", "Name that tune", "Music",
             "Play the first notes of a piece on the keyboard and the footprint finder names the MIDI file that begins with them.",
             typeof(NameThatTuneScreen)))
+        .Add(new ScreenInfo("MidiDevices", "MIDI devices", "Music",
+            "Play the synthesizer from a MIDI keyboard, see the messages and keys that arrive, and send notes to a MIDI output with a delay.",
+            typeof(MidiDevicesScreen)))
         .Add(new ScreenInfo("TouchMusic", "Touch music", "Music",
             "Play 3D objects by touch: a keyboard, drum pads and a pad that bends the sounding notes (cut-off, resonance, vibrato, fine tune).",
             typeof(TouchMusicScreen)))

@@ -51,7 +51,7 @@ public sealed class UsageTests
         { ["render", "a.mid", "--sf", "x", "--pcm"], "sorvane: render: unknown option '--pcm'" },
         { ["play", "a.mid", "--sf", "x", "--pcm16"], "sorvane: play: unknown option '--pcm16'" },
         { ["frobnicate"], "sorvane: unknown command 'frobnicate'" },
-        { ["midi"], "sorvane: midi: missing sub-command (info, dump, roundtrip)" },
+        { ["midi"], "sorvane: midi: missing sub-command (info, dump, roundtrip, devices, listen, send)" },
         { ["sf2", "merge2"], "sorvane: sf2: unknown sub-command 'merge2'" },
         { ["midi", "info"], "sorvane: midi info: missing FILE" },
         { ["midi", "roundtrip", "a.mid"], "sorvane: midi roundtrip: missing OUT" },

@@ -6,8 +6,8 @@
  *   library (NULL for none) and stay valid until SYNOTerminate.
  * - Every function sets the library's last status (SYNOLastStatus), one of the ZV_* codes below.
  * - Messages cross in 64-bit packed forms:
- *   received (SYNORead, the message callback): bits 0-31 the origin (the input's index, or ZV_ORIGIN_VIRTUAL
- *   for the virtual input), bits 32-39 the status byte, bits 40-47 and 48-55 the two data bytes;
+ *   received (SYNORead, the message callback): bits 0-31 the origin (the input's origin number, see
+ *   SYNOGetInpOrigin, or ZV_ORIGIN_VIRTUAL for the virtual input), bits 32-39 the status byte, bits 40-47 and 48-55 the two data bytes;
  *   sent (SYNOWrite): the status byte in bits 0-7, the data bytes in bits 8-15 and 16-23.
  *   A received message is never 0, so 0 means "no message".
  * - System exclusive messages do not fit the packed form: they are dropped and counted, as are malformed
@@ -97,6 +97,9 @@ ZV_API int32_t SYNOCountOut(void);
 /* The name of a device of the last list; NULL with ZV_BADDEVICEID for an index out of range. */
 ZV_API const char *SYNOGetInpName(int32_t index);
 ZV_API const char *SYNOGetOutName(int32_t index);
+/* The origin number the messages of an input of the last list carry: one per device name, the same while the
+   library runs (a device unplugged and plugged again keeps it); -1 with ZV_BADDEVICEID out of range. */
+ZV_API int32_t SYNOGetInpOrigin(int32_t index);
 /* Opens every input present and not yet open, and closes the open ones that went away (ZV_BADDEVICEID then).
    Open inputs stay open and lose nothing. */
 ZV_API void SYNOOpenAllInp(void);

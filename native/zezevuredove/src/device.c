@@ -27,6 +27,7 @@ typedef struct output {
 
 typedef struct name_node {
     struct name_node *next;
+    int32_t id;            /* the origin of the messages of the input of this name */
     char text[];
 } name_node;
 
@@ -67,9 +68,17 @@ static const char *intern(const char *text)
     name_node *n = malloc(sizeof *n + len + 1);
     if (n == NULL) return NULL;
     memcpy(n->text, text, len + 1);
+    n->id = names != NULL ? names->id + 1 : 0;
     n->next = names;
     names = n;
     return n->text;
+}
+
+static int32_t name_id(const char *interned)
+{
+    for (name_node *n = names; n != NULL; n = n->next)
+        if (n->text == interned) return n->id;
+    return -1;
 }
 
 static int grow(void **array, int32_t *cap, int32_t need, size_t size)
@@ -147,9 +156,14 @@ static enum RtMidiApi choose_api(void)
     return RTMIDI_API_UNIX_JACK;
 }
 
+/* libjack's own messages go to the debug callback instead of stderr. */
+static void jack_message(const char *text) { debug(text, ZV_UNSPECIFIED); }
+
 /* Whether a JACK server answers, without starting one. */
 static int jack_running(void)
 {
+    jack_set_error_function(jack_message);
+    jack_set_info_function(jack_message);
     jack_status_t st;
     char name[64];
     client_name(name, sizeof name, "probe");
@@ -258,6 +272,16 @@ ZV_API const char *SYNOGetInpName(int32_t index) { return get_name(in_names, in_
 
 ZV_API const char *SYNOGetOutName(int32_t index) { return get_name(out_names, out_count, index); }
 
+ZV_API int32_t SYNOGetInpOrigin(int32_t index)
+{
+    const char *name = get_name(in_names, in_count, index);
+    if (name == NULL) return -1;
+    pthread_mutex_lock(&lock);
+    int32_t id = name_id(name);
+    pthread_mutex_unlock(&lock);
+    return id;
+}
+
 /* ---- Inputs -------------------------------------------------------------------------------------- */
 
 static RtMidiInPtr open_input(const char *kind, input_t *target, int port, const char *virtual_name, int32_t *status)
@@ -323,7 +347,7 @@ ZV_API void SYNOOpenAllInp(void)
                 break;
             }
             record->name = in_names[k];
-            record->origin = (uint32_t)k;
+            record->origin = (uint32_t)name_id(in_names[k]);
             int32_t failed = ZV_OK;
             record->dev = open_input("in", record, port, NULL, &failed);
             if (record->dev == NULL) {

@@ -205,8 +205,9 @@ static void test_jack_devices(void)
     CHECK_EQ(SYNOLastStatus(), ZV_OK);
     int32_t inputs1 = SYNOCountInp();
     CHECK_EQ(inputs1, inputs0 + 1);
-    int src = find(SYNOGetInpName, inputs1, "zvtest-src");
+    int src = SYNOGetInpOrigin(find(SYNOGetInpName, inputs1, "zvtest-src"));
     CHECK(src >= 0);
+    CHECK_EQ(SYNOGetInpOrigin(inputs1), -1);
     CHECK(SYNOGetInpName(inputs1) == NULL);
     CHECK_EQ(SYNOLastStatus(), ZV_BADDEVICEID);
 

@@ -47,8 +47,8 @@ internal static class MidiFiles
         return fault is null ? Reasons.NotMidi : Reasons.NotMidi + ": " + Reasons.Text(fault);
     }
 
-    /// <summary>The loaded file, or null with <paramref name="reason"/> ("PATH: reason").</summary>
-    public static MidiLoad? Load(string path, out string reason)
+    /// <summary>The loaded file (with its note-offs when <paramref name="keepNoteOff"/>), or null with <paramref name="reason"/> ("PATH: reason").</summary>
+    public static MidiLoad? Load(string path, out string reason, bool keepNoteOff = false)
     {
         reason = "";
         if (Directory.Exists(path))
@@ -82,7 +82,7 @@ internal static class MidiFiles
             reason = refusal;
             return null;
         }
-        var load = new MidiLoad { SYNO_KeepEndTrack = false };
+        var load = new MidiLoad { SYNO_KeepEndTrack = false, SYNO_KeepNoteOff = keepNoteOff };
         bool ok = false;
         string? fault = Quietly(() => ok = load.SYNO_Load(bytes));
         if (!ok)

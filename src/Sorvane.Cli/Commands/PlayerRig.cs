@@ -211,6 +211,38 @@ internal sealed class PlayerRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the engine and makes the SoundFont current with one player and no MIDI file: its synthesizer sounds
+    /// what is handed to it (<c>midi listen</c>). Null with a ready player, or the one-line reason of the failure.
+    /// </summary>
+    public static (PlayerRig? Rig, string? Error) StartLive(PlayerOptions options)
+    {
+        var rig = new PlayerRig(options, clock: null, offline: false, 1);
+        try
+        {
+            rig.Host.Frame(); // the components start
+            string? error = rig.LoadSoundFont(options);
+            if (error is not null)
+            {
+                rig.Dispose();
+                return (null, error);
+            }
+            var effects = rig.Player.SYNO_EffectSoundFont;
+            if (effects is not null)
+            {
+                effects.EnableFilter = true;
+                effects.EnableReverb = options.Reverb;
+                effects.EnableChorus = options.Chorus;
+            }
+            return (rig, null);
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+    }
+
     private string? LoadSoundFont(PlayerOptions options)
     {
         string sf = options.SoundFont;

@@ -14,8 +14,8 @@ public delegate void MidiBlockSink(int player, ReadOnlySpan<float> block);
 /// as for a single render. The SoundFont is the one current SoundFont, shared read-only.
 /// </summary>
 /// <remarks>
-/// Main thread. Each player's own output stream is pumped on the render threads (a player's blocks always on the same
-/// thread, one at a time); nothing else runs there. Players leave the batch with <see cref="Finish"/>.
+/// Main thread. Each player's own output stream is pumped on the render threads, one block at a time (the next only
+/// once the whole step is done); nothing else runs there. Players leave the batch with <see cref="Finish"/>.
 /// </remarks>
 public sealed class MidiBatchRenderer : IDisposable, IVoiceLaneWork
 {
@@ -109,8 +109,14 @@ public sealed class MidiBatchRenderer : IDisposable, IVoiceLaneWork
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _sink = sink;
-        if (_lanes is null) RunLane(0, 0, 1);
-        else _lanes.Run(0);
+        if (_lanes is null)
+        {
+            for (int i = 0; i < _renderers.Length; i++) RenderOne(i);
+        }
+        else
+        {
+            _lanes.Run(0, _renderers.Length);
+        }
         _sink = null;
         var first = _renderers[0];
         first.AdvanceClock();
@@ -123,25 +129,29 @@ public sealed class MidiBatchRenderer : IDisposable, IVoiceLaneWork
     }
 
     /// <inheritdoc/>
-    void IVoiceLaneWork.RunLane(int phase, int lane, int lanes) => RunLane(phase, lane, lanes);
-
-    private void RunLane(int phase, int lane, int lanes)
+    void IVoiceLaneWork.RunLane(VoiceLanes lanes, int phase, int lane, int token)
     {
-        _ = phase;
-        for (int i = lane; i < _renderers.Length; i += lanes)
+        // One player at a time: each player's block is rendered by one lane, and its next block only after this one.
+        while (lanes.TryClaim(token, 1, out int at, out _))
         {
-            if (!_active[i]) continue;
-            try
-            {
-                var block = _renderers[i].RenderBlock();
-                _sink?.Invoke(i, block);
-            }
-            catch (Exception ex)
-            {
-                // Nothing leaves a render thread: the player leaves the batch and the main thread reports why.
-                _errors[i] = ex;
-                _active[i] = false;
-            }
+            RenderOne(at);
+            lanes.Done(1);
+        }
+    }
+
+    private void RenderOne(int i)
+    {
+        if (!_active[i]) return;
+        try
+        {
+            var block = _renderers[i].RenderBlock();
+            _sink?.Invoke(i, block);
+        }
+        catch (Exception ex)
+        {
+            // Nothing leaves a render thread: the player leaves the batch and the main thread reports why.
+            _errors[i] = ex;
+            _active[i] = false;
         }
     }
 

@@ -19,6 +19,9 @@ public static unsafe partial class ZezeVuredove
     /// <summary>The code the library expects at initialisation.</summary>
     public const int InitCode = 0x5A560C01;
 
+    /// <summary>Environment variable naming the device library (a file, or the folder that holds it).</summary>
+    public const string LibraryPathVariable = ZezeVuredoveFunctions.PathVariable;
+
     /// <summary>The lowest library version this bridge works with.</summary>
     public const int MinimumVersion = 12;
 
@@ -155,6 +158,12 @@ public static unsafe partial class ZezeVuredove
 
     /// <summary>The name of an output of the last list, or null for an index out of range.</summary>
     public static string? SYNO_GetOutName(int index) => Functions is { } f ? Text(f.SYNOGetOutName(index)) : null;
+
+    /// <summary>
+    /// The <see cref="SYNOEvent.Source"/> of the messages of an input of the last list: one number per device name,
+    /// kept while the library runs; -1 for an index out of range.
+    /// </summary>
+    public static int SYNO_GetInpOrigin(int index) => Functions is { } f ? f.SYNOGetInpOrigin(index) : -1;
 
     /// <summary>Opens every input present (those already open stay open; those gone are closed).</summary>
     public static void SYNO_OpenAllInp()

@@ -15,6 +15,7 @@ internal sealed unsafe partial class ZezeVuredoveFunctions
     public delegate* unmanaged<int> SYNOCountOut;
     public delegate* unmanaged<int, byte*> SYNOGetInpName;
     public delegate* unmanaged<int, byte*> SYNOGetOutName;
+    public delegate* unmanaged<int, int> SYNOGetInpOrigin;
     public delegate* unmanaged<void> SYNOOpenAllInp;
     public delegate* unmanaged<void> SYNOCloseAllInp;
     public delegate* unmanaged<int, void> SYNOOpenOut;
@@ -55,6 +56,7 @@ internal sealed unsafe partial class ZezeVuredoveFunctions
         t.SYNOCountOut = (delegate* unmanaged<int>)Get(nameof(SYNOCountOut));
         t.SYNOGetInpName = (delegate* unmanaged<int, byte*>)Get(nameof(SYNOGetInpName));
         t.SYNOGetOutName = (delegate* unmanaged<int, byte*>)Get(nameof(SYNOGetOutName));
+        t.SYNOGetInpOrigin = (delegate* unmanaged<int, int>)Get(nameof(SYNOGetInpOrigin));
         t.SYNOOpenAllInp = (delegate* unmanaged<void>)Get(nameof(SYNOOpenAllInp));
         t.SYNOCloseAllInp = (delegate* unmanaged<void>)Get(nameof(SYNOCloseAllInp));
         t.SYNOOpenOut = (delegate* unmanaged<int, void>)Get(nameof(SYNOOpenOut));

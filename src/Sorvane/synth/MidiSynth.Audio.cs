@@ -19,6 +19,17 @@ public partial class MidiSynth
     public readonly SynthInfo synthInfo = new();
 
     private long _blockCount;
+    private volatile AudioTap? _tap;
+
+    /// <summary>
+    /// Where each rendered block is copied for meters and analysers, or null (the default) for none. Set from any
+    /// thread; the audio thread writes into it at the end of each block without blocking.
+    /// </summary>
+    public AudioTap? Tap
+    {
+        get => _tap;
+        set => _tap = value;
+    }
 
     /// <summary>Blocks rendered (past the first silent one) since creation.</summary>
     public long BlockCount => Interlocked.Read(ref _blockCount);
@@ -72,6 +83,7 @@ public partial class MidiSynth
                 if (VerboseSynth) Log.Warning("OnAudioData " + ex.Message);
             }
         }
+        _tap?.Write(data, numFrames);
     }
 
     private void RenderBlockLocked(Clock clock, Span<float> data, long now, int numFrames, long blockStart)
@@ -208,10 +220,10 @@ public partial class MidiSynth
         if (lanes is not null && n > 0)
         {
             _block = new BlockWork(n, now, left, right, reverb, chorus, fx, panChange);
-            // Each voice renders on its lane; then each lane mixes its own frames, every voice in list order, so
-            // the sums are the ones a single thread makes, for any number of lanes.
-            lanes.Run(RenderPhase);
-            lanes.Run(MixPhase);
+            // The lanes render the voices, each voice touching only itself; then they mix runs of frames, every voice
+            // into a frame in list order, so the sums are the ones a single thread makes, whatever lane did what.
+            lanes.Run(RenderPhase, n);
+            lanes.Run(MixPhase, (FLUID_BUFSIZE + MixChunk - 1) / MixChunk);
             _block = default;
             for (int i = 0; i < n; i++)
             {

@@ -74,54 +74,62 @@ public partial class MidiSynth : IVoiceLaneWork
 
     private void GrowBlockVoices(int count) => _blockVoices = new fluid_voice[Math.Max(count, _blockVoices.Length * 2)];
 
-    void IVoiceLaneWork.RunLane(int phase, int lane, int lanes)
+    /// <summary>Voices a lane claims at once: few enough to share the block out, enough to keep the claims rare.</summary>
+    private const int VoiceBatch = 4;
+
+    void IVoiceLaneWork.RunLane(VoiceLanes lanes, int phase, int lane, int token)
     {
-        var b = _block;
         if (phase == RenderPhase)
         {
-            // A fixed share: a run of voices of the list, the same for a lane at every block of the same voices.
-            for (int i = lane * b.Count / lanes, end = (lane + 1) * b.Count / lanes; i < end; i++)
+            while (lanes.TryClaim(token, VoiceBatch, out int first, out int count))
             {
-                var voice = _blockVoices[i];
-                try
+                var b = _block;
+                for (int i = first; i < first + count; i++)
                 {
-                    voice.RenderedCount = voice.RenderBlock(b.Now);
+                    var voice = _blockVoices[i];
+                    try
+                    {
+                        voice.RenderedCount = voice.RenderBlock(b.Now);
+                    }
+                    catch (Exception ex)
+                    {
+                        voice.RenderedCount = 0;
+                        if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
+                    }
                 }
-                catch (Exception ex)
-                {
-                    voice.RenderedCount = 0;
-                    if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
-                }
+                lanes.Done(count);
             }
             return;
         }
-        int chunks = (FLUID_BUFSIZE + MixChunk - 1) / MixChunk;
-        int from = lane * chunks / lanes * MixChunk, to = Math.Min(FLUID_BUFSIZE, (lane + 1) * chunks / lanes * MixChunk);
-        if (from >= to) return;
-        var own = _laneBuffers[lane];
-        int n = to - from;
-        Array.Copy(b.Left!, from, own.Left, from, n);
-        Array.Copy(b.Right!, from, own.Right, from, n);
-        if (b.Reverb is not null) Array.Copy(b.Reverb, from, own.Reverb, from, n);
-        if (b.Chorus is not null) Array.Copy(b.Chorus, from, own.Chorus, from, n);
-        float[]? reverb = b.Reverb is null ? null : own.Reverb, chorus = b.Chorus is null ? null : own.Chorus;
-        for (int i = 0; i < b.Count; i++)
+        while (lanes.TryClaim(token, 1, out int chunk, out _))
         {
-            var voice = _blockVoices[i];
-            int count = voice.RenderedCount;
-            if (count <= 0) continue;
-            try
+            var b = _block;
+            var own = _laneBuffers[lane];
+            float[]? reverb = b.Reverb is null ? null : own.Reverb, chorus = b.Chorus is null ? null : own.Chorus;
+            int from = chunk * MixChunk, to = Math.Min(FLUID_BUFSIZE, from + MixChunk), n = to - from;
+            Array.Copy(b.Left!, from, own.Left, from, n);
+            Array.Copy(b.Right!, from, own.Right, from, n);
+            if (b.Reverb is not null) Array.Copy(b.Reverb, from, own.Reverb, from, n);
+            if (b.Chorus is not null) Array.Copy(b.Chorus, from, own.Chorus, from, n);
+            for (int i = 0; i < b.Count; i++)
             {
-                voice.MixRendered(count, from, to, own.Left, own.Right, reverb, chorus, b.Fx, b.PanChange);
+                var voice = _blockVoices[i];
+                int count = voice.RenderedCount;
+                if (count <= 0) continue;
+                try
+                {
+                    voice.MixRendered(count, from, to, own.Left, own.Right, reverb, chorus, b.Fx, b.PanChange);
+                }
+                catch (Exception ex)
+                {
+                    if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
+                }
             }
-            catch (Exception ex)
-            {
-                if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
-            }
+            Array.Copy(own.Left, from, b.Left!, from, n);
+            Array.Copy(own.Right, from, b.Right!, from, n);
+            if (b.Reverb is not null) Array.Copy(own.Reverb, from, b.Reverb, from, n);
+            if (b.Chorus is not null) Array.Copy(own.Chorus, from, b.Chorus, from, n);
+            lanes.Done(1);
         }
-        Array.Copy(own.Left, from, b.Left!, from, n);
-        Array.Copy(own.Right, from, b.Right!, from, n);
-        if (b.Reverb is not null) Array.Copy(own.Reverb, from, b.Reverb, from, n);
-        if (b.Chorus is not null) Array.Copy(own.Chorus, from, b.Chorus, from, n);
     }
 }

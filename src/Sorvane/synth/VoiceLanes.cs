@@ -1,22 +1,29 @@
 namespace Sorvane.Synth;
 
-/// <summary>The work a synthesizer hands to its render lanes: one call per lane and phase of a block.</summary>
+/// <summary>The work a <see cref="VoiceLanes"/> shares out: items of a phase that every lane claims until none are left.</summary>
 internal interface IVoiceLaneWork
 {
-    /// <summary>Runs lane <paramref name="lane"/> of <paramref name="lanes"/> for <paramref name="phase"/>. Must not throw.</summary>
-    void RunLane(int phase, int lane, int lanes);
+    /// <summary>
+    /// Claims items of <paramref name="phase"/> from <paramref name="lanes"/> with <see cref="VoiceLanes.TryClaim"/>
+    /// (passing <paramref name="token"/>) and does them, reporting each batch with <see cref="VoiceLanes.Done"/>, until no
+    /// item is left. A lane may come late, even once its owner moved on: it must touch nothing before a claim succeeds.
+    /// Must not throw.
+    /// </summary>
+    void RunLane(VoiceLanes lanes, int phase, int lane, int token);
 }
 
 /// <summary>
 /// Worker threads that share a block's work with the thread that asks for it: a synthesizer's voices beside its audio
-/// thread, or a batch render's players. The audio thread is lane 0; lanes
-/// 1..N-1 are threads of their own that wait for the next phase, spinning briefly and then asleep. A phase is
-/// published by bumping a generation counter; the audio thread does its own lane, then waits at a lock-free barrier
-/// (a count of finished lanes) until every lane is done. Nothing is allocated per phase.
+/// thread, or a batch render's players. The asking thread is lane 0; lanes 1..N-1 are threads of their own that wait
+/// for the next phase, spinning briefly and then asleep. A phase is published by bumping a generation counter; every
+/// lane then claims items from a shared counter tagged with that generation, so a lane that comes late (or was put
+/// aside by the system) finds nothing left instead of holding the others up, and one from an earlier phase can never
+/// take an item of a later one. The asking thread does items too, then waits at a lock-free barrier (the count of
+/// items done) until the last claimed item is finished. Nothing is allocated per phase.
 /// </summary>
 /// <remarks>
-/// <see cref="Run"/> is called by the audio thread only, under the synthesizer's lock. The lanes never lock; a sleeping
-/// worker is woken through its semaphore, which only a worker that announced its sleep needs.
+/// <see cref="Run"/> is called by one thread only (the audio thread, under the synthesizer's lock). The lanes never lock;
+/// a sleeping worker is woken through its semaphore, which only a worker that announced its sleep needs.
 /// </remarks>
 internal sealed class VoiceLanes : IDisposable
 {
@@ -27,7 +34,9 @@ internal sealed class VoiceLanes : IDisposable
     private readonly Worker[] _workers;
     private int _generation;
     private int _phase;
+    private int _items;
     private int _done;
+    private long _claim; // generation in the high half, next item in the low half
     private volatile bool _stop;
 
     /// <summary>Starts <paramref name="lanes"/> - 1 worker threads for <paramref name="work"/>.</summary>
@@ -44,24 +53,54 @@ internal sealed class VoiceLanes : IDisposable
         }
     }
 
-    /// <summary>Number of lanes, the audio thread's included.</summary>
+    /// <summary>Number of lanes, the asking thread's included.</summary>
     public int Lanes { get; }
 
-    /// <summary>Runs <paramref name="phase"/> on every lane and returns once all are done. Audio thread.</summary>
-    public void Run(int phase)
+    /// <summary>Runs the <paramref name="items"/> items of <paramref name="phase"/> on every lane and returns once all are done.</summary>
+    public void Run(int phase, int items)
     {
+        if (items <= 0) return;
+        int token = _generation + 1;
         _phase = phase;
+        _items = items;
         Volatile.Write(ref _done, 0);
-        Interlocked.Increment(ref _generation);
+        Volatile.Write(ref _claim, (long)token << 32);
+        Interlocked.Exchange(ref _generation, token); // publishes the fields above
         foreach (var w in _workers)
         {
             if (Interlocked.Exchange(ref w.Sleeping, 0) == 1) w.Wake.Release();
         }
-        _work.RunLane(phase, 0, Lanes);
-        // The one wait of the audio thread besides the synthesizer's lock: its own lanes, within the block.
+        _work.RunLane(this, phase, 0, token);
+        // The one wait of the audio thread besides the synthesizer's lock: items its lanes claimed, within the block.
         var spin = default(SpinWait);
-        while (Volatile.Read(ref _done) < _workers.Length) spin.SpinOnce(sleep1Threshold: -1);
+        while (Volatile.Read(ref _done) < items) spin.SpinOnce(sleep1Threshold: -1);
     }
+
+    /// <summary>Claims the next <paramref name="batch"/> items of the phase of <paramref name="token"/>; false when none is left.</summary>
+    public bool TryClaim(int token, int batch, out int first, out int count)
+    {
+        while (true)
+        {
+            long c = Volatile.Read(ref _claim);
+            int next = (int)c;
+            int items = Volatile.Read(ref _items);
+            if ((int)(c >> 32) != token || next >= items)
+            {
+                first = count = 0;
+                return false;
+            }
+            int take = Math.Min(batch, items - next);
+            if (Interlocked.CompareExchange(ref _claim, ((long)token << 32) | (uint)(next + take), c) == c)
+            {
+                first = next;
+                count = take;
+                return true;
+            }
+        }
+    }
+
+    /// <summary>Reports <paramref name="count"/> claimed items as done.</summary>
+    public void Done(int count) => Interlocked.Add(ref _done, count);
 
     /// <summary>Stops and joins the workers. Not while <see cref="Run"/> runs.</summary>
     public void Dispose()
@@ -83,15 +122,14 @@ internal sealed class VoiceLanes : IDisposable
         private readonly VoiceLanes _owner;
         private readonly int _lane;
 
-        /// <summary>Releases the wake-up semaphore, once the thread has ended.</summary>
-        public void Dispose() => Wake.Dispose();
-
         public Worker(VoiceLanes owner, int lane)
         {
             _owner = owner;
             _lane = lane;
             Thread = new Thread(Loop) { IsBackground = true, Name = "Sorvane render lane " + lane, Priority = ThreadPriority.AboveNormal };
         }
+
+        public void Dispose() => Wake.Dispose();
 
         private void Loop()
         {
@@ -109,7 +147,6 @@ internal sealed class VoiceLanes : IDisposable
                         Thread.SpinWait(30);
                         continue;
                     }
-                    // Announce the sleep, then look again: a phase published in between is never missed.
                     Interlocked.Exchange(ref Sleeping, 1); // a full fence: the look below cannot pass it
                     if (Volatile.Read(ref o._generation) != seen || o._stop)
                     {
@@ -122,8 +159,8 @@ internal sealed class VoiceLanes : IDisposable
                 }
                 if (o._stop) return;
                 seen = g;
-                o._work.RunLane(o._phase, _lane, o.Lanes);
-                Interlocked.Increment(ref o._done);
+                // The phase read here may already be a later one's: its claims then fail on the token, harmlessly.
+                o._work.RunLane(o, Volatile.Read(ref o._phase), _lane, g);
             }
         }
     }

@@ -40,6 +40,7 @@ internal sealed unsafe class FakeDeviceLibrary : IDisposable
             ["SYNOSizeReadQueue"] = (nint)(delegate* unmanaged<int>)&Size,
             ["SYNOWrite"] = (nint)(delegate* unmanaged<int, ulong, void>)&Write,
             ["SYNODropCount"] = (nint)(delegate* unmanaged<int, int>)&IntToZero,
+            ["SYNOGetInpOrigin"] = (nint)(delegate* unmanaged<int, int>)&IntToZero,
         };
         nint nothing = (nint)(delegate* unmanaged<void>)&Nothing;
         nint nothingInt = (nint)(delegate* unmanaged<int, void>)&NothingInt;

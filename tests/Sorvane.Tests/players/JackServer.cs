@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 
 namespace Sorvane.Tests.Players;
 
+#pragma warning disable CA1812 // made by Start
+
 /// <summary>
 /// A JACK server of the test's own on the dummy driver with short periods, reached by the device library through
 /// JACK_DEFAULT_SERVER (set in the process's native environment, which libjack reads); stopped on dispose.
@@ -46,6 +48,13 @@ internal sealed partial class JackServer : IDisposable
         Assert.Equal(0, setenv("JACK_DEFAULT_SERVER", name, 1));
         Assert.Equal(0, setenv("SORVANE_MIDI_API", "jack", 1));
         return server;
+    }
+
+    /// <summary>Points the device library at a JACK server that does not exist.</summary>
+    public static void PointAtNone()
+    {
+        Assert.Equal(0, setenv("JACK_DEFAULT_SERVER", "sorvane-absent-" + Environment.ProcessId, 1));
+        Assert.Equal(0, setenv("SORVANE_MIDI_API", "jack", 1));
     }
 
     public void Dispose()

@@ -90,7 +90,7 @@ public sealed class MidiDevicesJackTests : IDisposable
         ZezeVuredove.SYNO_PlayEvent(new SYNOEvent { Command = SYNOCommand.NoteOn, Channel = 3, Value = 64, Velocity = 101 }, ZezeVuredove.VirtualOutput);
         Assert.True(FramesUntil(() => { lock (seen) return seen.Count > 0; }), "nothing arrived");
         var e = seen[0];
-        Assert.Equal((SYNOCommand.NoteOn, 3, 64, 101, (uint)index), (e.Command, e.Channel, e.Value, e.Velocity, e.Source));
+        Assert.Equal((SYNOCommand.NoteOn, 3, 64, 101, (uint)ZezeVuredove.SYNO_GetInpOrigin(index)), (e.Command, e.Channel, e.Value, e.Velocity, e.Source));
         Assert.True(reader.ActiveVoices!.Count > 0);
 
         // Callback: messages are processed on the library's thread as they arrive, in order.

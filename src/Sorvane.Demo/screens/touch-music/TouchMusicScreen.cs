@@ -37,8 +37,7 @@ public sealed class TouchMusicScreen : DemoScreen
     private readonly List<SYNOTouchNote> _keys = [];
     private readonly List<SYNOTouchNote> _drums = [];
     private readonly List<SYNOTouchNote> _all = [];
-    private readonly List<string> _presetLabels = [];
-    private readonly List<int> _presetNumbers = [];
+    private readonly PresetChoices _presets = new();
     private readonly List<string> _percussionLabels = [];
     private readonly StringBuilder _text = new();
     private readonly string[] _drumLabels = new string[DrumKeys.Length];
@@ -49,7 +48,6 @@ public sealed class TouchMusicScreen : DemoScreen
     private SYNOTouchNote _padNote = null!;
     private SYNOTouchSynth _padSynth = null!;
     private bool _started;
-    private int _presetsFor = -1;
     private int _keyboardPreset, _padPreset;
     private int _padMode;
     private int _selectedDrum;
@@ -199,7 +197,7 @@ public sealed class TouchMusicScreen : DemoScreen
             SynthSetup.AfterStart(_player);
             _output.Open(_player);
         }
-        if (_presetsFor != RavoVedizeGlobal.SYNO_CountPresetLoaded) BuildPresets();
+        _presets.Refresh();
         // The instruments are forced once there are presets to force: the touch instrument starts with the SoundFont.
         if (_instrument is null && RavoVedizeGlobal.SYNO_SoundFontLoaded)
         {
@@ -329,11 +327,11 @@ public sealed class TouchMusicScreen : DemoScreen
     {
         Gui.BeginHorizontal();
         Gui.Label(label, null, 56);
-        int index = _presetNumbers.IndexOf(preset);
-        int picked = Gui.DropDown(index, _presetLabels, 226);
+        int index = _presets.Numbers.IndexOf(preset);
+        int picked = Gui.DropDown(index, _presets.Labels, 226);
         Gui.EndHorizontal();
-        if (picked < 0 || picked == index || picked >= _presetNumbers.Count) return preset;
-        int chosen = _presetNumbers[picked];
+        if (picked < 0 || picked == index || picked >= _presets.Numbers.Count) return preset;
+        int chosen = _presets.Numbers[picked];
         if (_player.SYNO_Channels?[channel] is { } ch)
         {
             lock (_player) ch.ForcedPreset = chosen;
@@ -371,18 +369,5 @@ public sealed class TouchMusicScreen : DemoScreen
     {
         if (!_world.Camera.WorldToScreenPoint(world, screen, out Vector2 p)) return;
         Gui.DrawText(new Vector2(p.X - text.Length * 3.6f, p.Y - 8 + dy), text, style ?? TagStyle);
-    }
-
-    private void BuildPresets()
-    {
-        _presetsFor = RavoVedizeGlobal.SYNO_CountPresetLoaded;
-        _presetLabels.Clear();
-        _presetNumbers.Clear();
-        foreach (SYNOListItem? item in RavoVedizeGlobal.SYNO_ListPreset ?? [])
-        {
-            if (item is null) continue;
-            _presetLabels.Add(item.Label);
-            _presetNumbers.Add(item.Index);
-        }
     }
 }

@@ -26,6 +26,8 @@ set +e
 dotnet test Sorvane.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
+# The packages, their samples and the installed sorvane tool, used from outside the repository.
+scripts/test-packages.sh || status=1
 
 # One closing line over every test project: "N passed, N failed".
 passed=0 failed=0 skipped=0

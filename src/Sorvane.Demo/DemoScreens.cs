@@ -22,12 +22,18 @@ public static class DemoScreens
         .Add(new ScreenInfo("Keyboard", "Keyboard", "Music",
             "A piano played live with the mouse, touch or the computer keyboard: presets, pitch wheel, modulation, sustain and chords.",
             typeof(KeyboardScreen)))
+        .Add(new ScreenInfo("MidiLibrary", "MIDI library", "Music",
+            "Every MIDI file of the app, its recordings and any folder, scanned in the background: format, tracks, length, tempo, programs and whether it loads cleanly; sort, search and play with one click.",
+            typeof(MidiLibraryScreen)))
         .Add(new ScreenInfo("PlayList", "Play list", "Music",
             "A play list of MIDI files: each piece hands over to the next with a cross-fade, optionally on a bar line of the music.",
             typeof(PlayListScreen)))
         .Add(new ScreenInfo("NameThatTune", "Name that tune", "Music",
             "Play the first notes of a piece on the keyboard and the footprint finder names the MIDI file that begins with them.",
             typeof(NameThatTuneScreen)))
+        .Add(new ScreenInfo("MidiDevices", "MIDI devices", "Music",
+            "Play the synthesizer from a MIDI keyboard, see the messages and keys that arrive, and send notes to a MIDI output with a delay.",
+            typeof(MidiDevicesScreen)))
         .Add(new ScreenInfo("TouchMusic", "Touch music", "Music",
             "Play 3D objects by touch: a keyboard, drum pads and a pad that bends the sounding notes (cut-off, resonance, vibrato, fine tune).",
             typeof(TouchMusicScreen)))

@@ -60,6 +60,8 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
         wait 400
         expect-match "^Voices: [0-9]+ active, [0-9]+ free, [1-9][0-9]* played$"
         expect "Pause"
+        click "Settings"
+        wait 2
         click "field#1"
         type /no/such/soundfont.sf2
         wait 2
@@ -76,6 +78,30 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     {
         // (430, 380) is on the lowest C of the piano as laid out in a 1280x720 window.
         (int code, string output) = RunScript("wait 30\nclick 430 380\nwait 2\nmove 700 600\nkey A\nwait 3\nexpect-match \"^Notes played: 2 \"\n", "--scene", "Keyboard");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
+    public void Touch_music_sounds_a_key_a_drum_and_the_pad_under_three_fingers()
+    {
+        // In a 1280x720 window: E3 of the keyboard at (517, 430), the snare pad at (590, 290), the bending pad at (1100, 430).
+        (int code, string output) = RunScript("""
+        wait 30
+        hold 445 430 3
+        wait 2
+        expect "Nothing sounds: touch a key, a drum or the pad."
+        touch begin 1 517 430
+        touch begin 2 590 290
+        touch begin 3 1100 430
+        touch move 3 1150 400
+        wait 2
+        expect "Sounding: E3, Acoustic Snare, Pad"
+        touch end 1
+        touch end 2
+        touch end 3
+        wait 2
+        expect "Nothing sounds: touch a key, a drum or the pad."
+        """, "--scene", "TouchMusic");
         Assert.True(code == 0, "exit code " + code + "\n" + output);
     }
 
@@ -123,6 +149,38 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
             expect-match "^editor: the module has an editor"
             """, "--scene", "TestHostVST3");
         Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
+    public void The_midi_library_scans_a_folder_lists_a_broken_file_and_plays_a_good_one()
+    {
+        string dir = Directory.CreateTempSubdirectory("sorvane-library-").FullName;
+        string good = Path.Combine(dir, "songs", "Copied_Groove.mid");
+        Directory.CreateDirectory(Path.GetDirectoryName(good)!);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "MidiDB", "Band_Groove.bytes"), good);
+        File.WriteAllText(Path.Combine(dir, "broken.mid"), "not a MIDI file");
+        Directory.CreateSymbolicLink(Path.Combine(dir, "songs", "loop"), dir);
+        try
+        {
+            (int code, string output) = RunScript($"""
+                wait 20
+                click "field#0"
+                type {dir}
+                click "Scan folder"
+                wait 30
+                expect-match "^8 MIDI files in 2 folders: 7 load cleanly, 0 with repairs, 1 do not load$"
+                click "Copied_Groove.mid"
+                wait 30
+                expect-match "Programs:"
+                expect "Stop"
+                """, "--scene", "MidiLibrary");
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            Assert.Contains("Playing Copied_Groove.mid", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -58,8 +58,8 @@ internal static class NativeLoader
 
     /// <summary>
     /// Where a native library of the toolkit named <paramref name="fileName"/> may be: where the environment variable
-    /// <paramref name="variable"/> points (alone, when set), beside the program and the toolkit, and in the build
-    /// output of scripts/build-native.sh above the running program.
+    /// <paramref name="variable"/> points (alone, when set), beside the program and the toolkit, where the toolkit's
+    /// package puts it (runtimes/RID/native/), and in the build output of scripts/build-native.sh above the running program.
     /// </summary>
     internal static IEnumerable<string> CandidatePaths(string fileName, string variable)
     {
@@ -72,11 +72,43 @@ internal static class NativeLoader
         yield return Path.Combine(AppContext.BaseDirectory, fileName);
         string? assemblyDir = Path.GetDirectoryName(typeof(NativeLoader).Assembly.Location);
         if (!string.IsNullOrEmpty(assemblyDir)) yield return Path.Combine(assemblyDir, fileName);
+        foreach (string inPackage in PackagePaths(fileName)) yield return inPackage;
         // A development tree: the build output of scripts/build-native.sh above the running program.
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             string inTree = Path.Combine(dir.FullName, "build", "native", fileName);
             if (File.Exists(inTree)) yield return inTree;
+        }
+    }
+
+    /// <summary>
+    /// Where the toolkit's NuGet package puts a native library in a program that references it: the native folders
+    /// the host was given for this runtime (from the program's deps.json), then runtimes/RID/native/ beside the
+    /// program and the toolkit (a tool's or a copied program's layout).
+    /// </summary>
+    internal static IEnumerable<string> PackagePaths(string fileName)
+    {
+        if (AppContext.GetData("NATIVE_DLL_SEARCH_DIRECTORIES") is string searchDirectories)
+        {
+            foreach (string dir in searchDirectories.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                string candidate = Path.Combine(dir, fileName);
+                if (File.Exists(candidate)) yield return candidate;
+            }
+        }
+        string native = Path.Combine("runtimes", RuntimeFolder, "native", fileName);
+        yield return Path.Combine(AppContext.BaseDirectory, native);
+        string? assemblyDir = Path.GetDirectoryName(typeof(NativeLoader).Assembly.Location);
+        if (!string.IsNullOrEmpty(assemblyDir)) yield return Path.Combine(assemblyDir, native);
+    }
+
+    /// <summary>The runtime folder of a package for this machine, such as "linux-x64".</summary>
+    internal static string RuntimeFolder
+    {
+        get
+        {
+            string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+            return os + "-" + RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
         }
     }
 

@@ -16,10 +16,15 @@ public partial class SYNOEvent
     /// <summary>Classes of note length (whole to sixteenth).</summary>
     public enum EnumLength
     {
+        /// <summary>A whole note: four quarter notes.</summary>
         Whole = 0,
+        /// <summary>A half note.</summary>
         Half = 1,
+        /// <summary>A quarter note: the file's ticks per quarter note.</summary>
         Quarter = 2,
+        /// <summary>An eighth note.</summary>
         Eighth = 3,
+        /// <summary>A sixteenth note.</summary>
         Sixteenth = 4,
     }
 

@@ -9,8 +9,11 @@ public class SYNOInnerLoop
     /// <summary>Phases signalled to <see cref="OnEventInnerLoop"/>.</summary>
     public enum InnerLoopPhase
     {
+        /// <summary>The cursor reached the loop's start and the loop begins.</summary>
         Start = 0,
+        /// <summary>The cursor reached the end and jumps back to the resume tick.</summary>
         Resume = 1,
+        /// <summary>The loop has made its passes and the cursor goes on past the end.</summary>
         Exit = 2,
     }
 

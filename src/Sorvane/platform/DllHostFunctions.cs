@@ -30,7 +30,7 @@ internal sealed unsafe partial class DllHostFunctions
     /// <summary>Where it was loaded from.</summary>
     public string LoadedFrom { get; private set; } = "";
 
-    /// <summary>Loads the library from the usual places: <see cref="PathVariable"/>, beside the program, or a development tree's build/native.</summary>
+    /// <summary>Loads the library from the usual places: <see cref="PathVariable"/>, beside the program, the package's runtimes/RID/native/, or a development tree's build/native.</summary>
     public static DllHostFunctions? TryLoad(out string? problem, string? path = null)
     {
         var tried = new List<string>();
@@ -63,6 +63,7 @@ internal sealed unsafe partial class DllHostFunctions
             yield break;
         }
         yield return Path.Combine(AppContext.BaseDirectory, FileName);
+        foreach (string inPackage in Binding.NativeLoader.PackagePaths(FileName)) yield return inPackage;
         foreach (string dir in HostVST3.BuildFolders()) yield return Path.Combine(dir, FileName);
     }
 }

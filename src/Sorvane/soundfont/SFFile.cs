@@ -19,10 +19,15 @@ public static class SFFile
     /// <summary>Levels of <see cref="Log"/>; every level is written as an ordinary log line.</summary>
     public enum LogLevel
     {
+        /// <summary>A fault that ends the read.</summary>
         Panic = 0,
+        /// <summary>A fault in the data.</summary>
         Error = 1,
+        /// <summary>Something unusual that was handled.</summary>
         Warn = 2,
+        /// <summary>Information.</summary>
         Info = 3,
+        /// <summary>Details for debugging.</summary>
         Debug = 4,
     }
 

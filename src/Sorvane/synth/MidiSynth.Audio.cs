@@ -19,6 +19,17 @@ public partial class MidiSynth
     public readonly SynthInfo synthInfo = new();
 
     private long _blockCount;
+    private volatile AudioTap? _tap;
+
+    /// <summary>
+    /// Where each rendered block is copied for meters and analysers, or null (the default) for none. Set from any
+    /// thread; the audio thread writes into it at the end of each block without blocking.
+    /// </summary>
+    public AudioTap? Tap
+    {
+        get => _tap;
+        set => _tap = value;
+    }
 
     /// <summary>Blocks rendered (past the first silent one) since creation.</summary>
     public long BlockCount => Interlocked.Read(ref _blockCount);
@@ -72,6 +83,7 @@ public partial class MidiSynth
                 if (VerboseSynth) Log.Warning("OnAudioData " + ex.Message);
             }
         }
+        _tap?.Write(data, numFrames);
     }
 
     private void RenderBlockLocked(Clock clock, Span<float> data, long now, int numFrames, long blockStart)

@@ -19,7 +19,7 @@ public class SYNOTouchInstrument : Component
     public MidiStreamPlayer? MidiStream;
 
     /// <summary>Where the second line of the missing-player warning sends the reader.</summary>
-    public string HelpLink = "Help: README.md, section \"Touch music\", tells how to add a MidiStreamPlayer to a screen.";
+    public string HelpLink = "See the README, section \"Touch music\": add a MidiStreamPlayer to the screen.";
 
     /// <inheritdoc/>
     protected override void Start()

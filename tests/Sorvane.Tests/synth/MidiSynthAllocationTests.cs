@@ -23,6 +23,8 @@ public sealed class MidiSynthAllocationTests
         });
         h.Synth.SYNO_EffectSoundFont!.EnableReverb = true;
         h.Synth.SYNO_EffectSoundFont.EnableChorus = true;
+        // The meters' tap is on: copying each block into it must not allocate either.
+        h.Synth.Tap = new AudioTap();
         h.Program(5, channel: 1);
         for (int k = 0; k < 16; k++)
         {
@@ -50,5 +52,6 @@ public sealed class MidiSynthAllocationTests
 
         Assert.Equal(32, h.Synth.SYNO_StatVoiceCountPlaying);
         Assert.Equal(0, allocated);
+        Assert.Equal(1200L * 128, h.Synth.Tap.FramesWritten);
     }
 }

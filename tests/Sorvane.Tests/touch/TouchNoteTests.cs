@@ -73,6 +73,21 @@ public sealed class TouchNoteTests
         Assert.False(Released(second));
     }
 
+    [Fact]
+    public void A_player_without_its_soundfont_says_so_and_the_key_still_lights_and_releases()
+    {
+        using var log = new LogCapture();
+        using var h = new TouchHarness(soundFontLoaded: false);
+        SYNOTouchNote key = Key(h, "C", A, 60);
+        h.Frame();
+        h.Frame(Finger(0, h.On(A), TouchPhase.Began));
+        Assert.True(log.Has("SoundFont not yet loaded, MIDI Event cannot be processed Code:NoteOn Channel:0"));
+        Assert.Equal(new Color(1, 0, 0, 1), key.Render!.Color);
+        h.Frame(Finger(0, h.On(A), TouchPhase.Ended));
+        Assert.Null(key.synoEvent);
+        Assert.Equal(Color.Grey, key.Render.Color);
+    }
+
     [Theory]
     [InlineData(0f, 48)]
     [InlineData(0.5f, 60)]

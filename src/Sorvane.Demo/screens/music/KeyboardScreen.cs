@@ -2,7 +2,6 @@ using System.Globalization;
 using Sorvane.Demo.App;
 using Sorvane.Midi;
 using Sorvane.Players;
-using Sorvane.SoundFont;
 using Tarvo.Gui;
 using Tarvo.Input;
 using Tarvo.Rendering;
@@ -33,8 +32,7 @@ public sealed class KeyboardScreen : DemoScreen
     private readonly Dictionary<int, Sounding> _byFinger = [];
     private readonly Dictionary<KeyCode, Sounding> _byKey = [];
     private readonly int[] _down = new int[128];
-    private readonly List<string> _presetLabels = [];
-    private readonly List<int> _presetNumbers = [];
+    private readonly PresetChoices _presets = new();
     private readonly List<string> _scaleLabels = [];
     private readonly List<string> _chordLabels = [];
     private MidiStreamPlayer _player = null!;
@@ -42,7 +40,6 @@ public sealed class KeyboardScreen : DemoScreen
     private int _lowest = 48;
     private int _channel;
     private int _presetIndex = -1;
-    private int _presetsFor = -1;
     private float _pitch = 0.5f;
     private float _modulation;
     private bool _sustain;
@@ -80,7 +77,7 @@ public sealed class KeyboardScreen : DemoScreen
             SynthSetup.AfterStart(_player);
             _output.Open(_player);
         }
-        if (_presetsFor != RavoVedizeGlobal.SYNO_CountPresetLoaded) BuildPresets();
+        if (_presets.Refresh()) _presetIndex = _presets.Labels.Count > 0 ? 0 : -1;
         InputState input = InputState.Current;
         PlayTouches(input);
         if (!input.KeyboardTakenByGui) PlayKeys(input);
@@ -110,7 +107,7 @@ public sealed class KeyboardScreen : DemoScreen
         Gui.Label("Instrument", GuiStyle.Heading);
         Gui.BeginHorizontal();
         Gui.Label("Preset", null, 78);
-        int picked = Gui.DropDown(_presetIndex, _presetLabels, 212);
+        int picked = Gui.DropDown(_presetIndex, _presets.Labels, 212);
         if (picked != _presetIndex && picked >= 0)
         {
             _presetIndex = picked;
@@ -295,21 +292,7 @@ public sealed class KeyboardScreen : DemoScreen
 
     private void SendPreset()
     {
-        if (_presetIndex < 0 || _presetIndex >= _presetNumbers.Count) return;
-        _player.SYNO_PlayEvent(new SYNOEvent { Command = SYNOCommand.PatchChange, Value = _presetNumbers[_presetIndex], Channel = _channel });
-    }
-
-    private void BuildPresets()
-    {
-        _presetsFor = RavoVedizeGlobal.SYNO_CountPresetLoaded;
-        _presetLabels.Clear();
-        _presetNumbers.Clear();
-        foreach (SYNOListItem? item in RavoVedizeGlobal.SYNO_ListPreset ?? [])
-        {
-            if (item is null) continue;
-            _presetLabels.Add(item.Label);
-            _presetNumbers.Add(item.Index);
-        }
-        _presetIndex = _presetLabels.Count > 0 ? 0 : -1;
+        if (_presetIndex < 0 || _presetIndex >= _presets.Numbers.Count) return;
+        _player.SYNO_PlayEvent(new SYNOEvent { Command = SYNOCommand.PatchChange, Value = _presets.Numbers[_presetIndex], Channel = _channel });
     }
 }

@@ -13,9 +13,10 @@ using Tarvo.Time;
 namespace Sorvane.Demo.Screens.Music;
 
 /// <summary>
-/// The MIDI file player: the MIDI list with search, transport, a seeking position slider, speed, transpose, volume
-/// and quantization, tempo, measure and beat as they play, a row per channel with its preset, notes and mute, the
-/// SoundFont picker and the synthesizer's statistics.
+/// The MIDI file player: the MIDI list with search, transport, a seeking position slider, tempo, measure and beat as
+/// they play, a piano roll of the file falling onto a keyboard, the output's meters, spectrum, oscilloscope and
+/// graphs, a row per channel with its preset, notes and mute, and in a second tab speed, transpose, volume,
+/// quantization, the SoundFont picker and the synthesizer's statistics.
 /// </summary>
 public sealed class MidiPlayerScreen : DemoScreen
 {
@@ -28,7 +29,13 @@ public sealed class MidiPlayerScreen : DemoScreen
     private static readonly GuiStyle Notice = new(FontSize: 15, TextColor: Color.FromBytes(236, 190, 90), Wrap: true);
     private static readonly Color MeterTrack = Color.FromBytes(43, 47, 60), MeterMuted = Color.FromBytes(30, 33, 42);
 
+    private const float MonitorMaxHeight = 420f, ListMinHeight = 150f;
+    private static readonly string[] Tabs = ["Piano roll", "Settings"];
+
     private readonly SynthOutput _output = new();
+    private readonly PianoRoll _roll = new();
+    private readonly OutputMonitor _monitor = new();
+    private int _tab;
     private readonly SoundFontPicker _soundFonts = new();
     private readonly List<(int Index, string Label)> _shown = [];
     private readonly string[] _channelLabels = new string[16];
@@ -47,7 +54,6 @@ public sealed class MidiPlayerScreen : DemoScreen
     private string _voices = "";
     private string _listLabel = "";
     private bool _started;
-    private readonly double[] _litUntil = new double[128];
     private bool _autoPlayed;
     private string _notice = "";
     private MidiLoad? _usedFor;
@@ -66,7 +72,6 @@ public sealed class MidiPlayerScreen : DemoScreen
         _player = gameObject.AddComponent<MidiFilePlayer>();
         SynthSetup.BeforeStart(_player);
         _player.SYNO_MidiAutoRestart = false;
-        _player.OnEventNotesMidi += OnNotes;
         _player.OnEventStartPlayMidi += name =>
             Tarvo.Logging.Log.Info("Playing " + (string.IsNullOrEmpty(name) ? "a MIDI file" : name) + " (" + Format(_player.SYNO_DurationMS) + ")");
         // Called on the MIDI thread at each new beat: only two numbers are kept for the GUI.
@@ -86,6 +91,7 @@ public sealed class MidiPlayerScreen : DemoScreen
             // The player has run its Start (it comes before the first Update): now it can be given a stream.
             _started = true;
             SynthSetup.AfterStart(_player);
+            _monitor.Attach(_player);
             _output.Open(_player);
             _soundFonts.Refresh();
         }
@@ -95,6 +101,8 @@ public sealed class MidiPlayerScreen : DemoScreen
             _player.SYNO_Play();
         }
         double now = Clock.Current.RealtimeSinceStartup;
+        _monitor.Update(now);
+        _roll.Load(_player.SYNO_MidiLoaded);
         if (now - _textAt >= 0.1)
         {
             _textAt = now;
@@ -103,7 +111,17 @@ public sealed class MidiPlayerScreen : DemoScreen
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => _output.Dispose();
+    protected override void OnDestroy()
+    {
+        _monitor.Detach();
+        _output.Dispose();
+    }
+
+    /// <summary>The output's meters, spectrum, oscilloscope and graphs.</summary>
+    internal OutputMonitor Monitor => _monitor;
+
+    /// <summary>The piano roll of the playing file.</summary>
+    internal PianoRoll Roll => _roll;
 
     /// <inheritdoc/>
     protected override void OnGUI()
@@ -140,7 +158,10 @@ public sealed class MidiPlayerScreen : DemoScreen
         Gui.Label("Search", Small, 56);
         _search = Gui.TextField(_search, r.Width - 28 - 66);
         Gui.EndHorizontal();
-        _listScroll = Gui.BeginScrollView(_listScroll);
+        // Below the list, as much of the output monitor as leaves the list its minimum.
+        float monitor = Math.Clamp(Gui.AvailableHeight - ListMinHeight - 40, 0, MonitorMaxHeight);
+        if (monitor < 90) monitor = 0;
+        _listScroll = Gui.BeginScrollView(_listScroll, 0, monitor > 0 ? Gui.AvailableHeight - monitor - 36 : 0);
         int current = _player.SYNO_MidiIndex;
         foreach ((int index, string label) in _shown)
         {
@@ -148,6 +169,11 @@ public sealed class MidiPlayerScreen : DemoScreen
         }
         if (_shown.Count == 0) Gui.Label(list.Count == 0 ? "No MIDI file in the app's resources" : "Nothing matches", Small);
         Gui.EndScrollView();
+        if (monitor > 0)
+        {
+            Gui.Label("Output", GuiStyle.Heading);
+            _monitor.Draw(Gui, Gui.Reserve(r.Width - Padding, MathF.Max(0, Gui.AvailableHeight - 4)));
+        }
         Gui.EndArea();
     }
 
@@ -176,10 +202,40 @@ public sealed class MidiPlayerScreen : DemoScreen
         if (Math.Abs(moved - position) > 1 && duration > 0) _player.SYNO_Position = moved;
         Gui.Label(_time, Small);
         Gui.Label(_live);
-        Gui.Space(4);
+        Gui.BeginHorizontal();
+        for (int t = 0; t < Tabs.Length; t++)
+        {
+            Gui.Color = t == _tab ? DemoTheme.Accent : Color.White;
+            if (Gui.Button(Tabs[t], 0, 32)) _tab = t;
+        }
+        Gui.Color = Color.White;
+        Gui.EndHorizontal();
+        float stats = 52 + (_notice.Length > 0 ? 44 : 0);
+        if (_tab == 0) DrawRoll(r.Width - Padding, Gui.AvailableHeight - stats);
+        else DrawSettings(r.Width);
+        Gui.Space(Math.Max(0, Gui.AvailableHeight - stats));
+        Gui.Label(_voices, GuiStyle.Mono);
+        Gui.Label(_stats, GuiStyle.Mono);
+        if (_notice.Length > 0) Gui.Label(_notice, Notice, r.Width - Padding);
+        Gui.EndArea();
+    }
 
+    // The notes falling onto seven octaves of keys; the top edge of the keys is the play-head.
+    private void DrawRoll(float width, float height)
+    {
+        if (height < 70) return;
+        GuiRect area = Gui.Reserve(width, height);
+        float keys = MathF.Min(64, MathF.Max(28, area.Height * 0.22f));
+        var roll = new GuiRect(area.X, area.Y, area.Width, area.Height - keys - 2);
+        var piano = new PianoLayout(new GuiRect(area.X, area.Y + area.Height - keys, area.Width, keys), 24, 7);
+        _roll.Draw(Gui, roll, piano, PlayHead(), AudibleChannels());
+    }
+
+    private void DrawSettings(float width)
+    {
+        Gui.Space(4);
         // Two label-and-control pairs per row, sharing the column's width.
-        float control = MathF.Max(90, (r.Width - Padding - 2 * LabelWidth - 40) / 2);
+        float control = MathF.Max(90, (width - Padding - 2 * LabelWidth - 40) / 2);
         Gui.BeginHorizontal();
         Gui.Label("Speed", null, LabelWidth);
         float speed = Gui.Slider(_player.SYNO_Speed, 0.1f, 5f, control, "x %.2f");
@@ -197,18 +253,24 @@ public sealed class MidiPlayerScreen : DemoScreen
         if (q != _player.SYNO_Quantization && q >= 0) _player.SYNO_Quantization = q;
         Gui.EndHorizontal();
         Gui.Separator();
-        _soundFonts.Draw(Gui, r.Width - 28);
-        Gui.Label(_voices, GuiStyle.Mono);
-        Gui.Label(_stats, GuiStyle.Mono);
-        if (_notice.Length > 0) Gui.Label(_notice, Notice, r.Width - Padding);
-        // Where there is room, the notes as they sound, on a keyboard of seven octaves.
-        if (Gui.AvailableHeight > 60)
-        {
-            float keys = MathF.Min(70, Gui.AvailableHeight - 14);
-            Gui.Space(Math.Max(0, Gui.AvailableHeight - keys - 14));
-            DrawNotes(new PianoLayout(Gui.Reserve(r.Width - Padding, keys), 24, 7));
-        }
-        Gui.EndArea();
+        _soundFonts.Draw(Gui, width - 28);
+    }
+
+    /// <summary>Where the music is, ms: the sequencer's own tick while it plays (it moves every block), else the last event played.</summary>
+    private double PlayHead()
+    {
+        MidiLoad? load = _player.SYNO_MidiLoaded;
+        if (_player.SYNO_IsPlaying && load?.SYNO_CurrentTempoMap is { } tempo) return tempo.CalculateTime(load.SYNO_TickPlayer);
+        return _player.SYNO_Position;
+    }
+
+    private int AudibleChannels()
+    {
+        SYNOChannels? channels = _player.SYNO_Channels;
+        int mask = 0;
+        for (int i = 0; i < 16; i++)
+            if (channels?[i]?.Enable ?? true) mask |= 1 << i;
+        return mask;
     }
 
     private void DrawChannels(GuiRect r)
@@ -230,40 +292,11 @@ public sealed class MidiPlayerScreen : DemoScreen
             var bar = new GuiRect(m.X, m.Y + 9, m.Width, 12);
             Gui.FillRect(bar, now ? MeterTrack : MeterMuted, 4);
             int notes = now ? ch?.NoteCount ?? 0 : 0;
-            if (notes > 0) Gui.FillRect(new GuiRect(bar.X, bar.Y, bar.Width * Math.Min(1f, notes / 6f), bar.Height), DemoTheme.Accent, 4);
+            if (notes > 0) Gui.FillRect(new GuiRect(bar.X, bar.Y, bar.Width * Math.Min(1f, notes / 6f), bar.Height), PianoRoll.ChannelColors[i], 4);
             Gui.EndHorizontal();
         }
         Gui.EndScrollView();
         Gui.EndArea();
-    }
-
-    // The sequencer's events, handed over on the main thread: note-ons light their key for their duration.
-    private void OnNotes(List<SYNOEvent> events)
-    {
-        double now = Clock.Current.RealtimeSinceStartup;
-        foreach (SYNOEvent e in events)
-        {
-            if (e.Channel == 9 || e.Value is < 0 or > 127) continue;
-            if (e.Command == SYNOCommand.NoteOn && e.Velocity > 0) _litUntil[e.Value] = now + Math.Max(0.08, e.Duration / 1000.0);
-            else if (e.Command == SYNOCommand.NoteOff) _litUntil[e.Value] = 0;
-        }
-    }
-
-    private void DrawNotes(PianoLayout piano)
-    {
-        double now = Clock.Current.RealtimeSinceStartup;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int n = piano.LowestNote; n < piano.LowestNote + piano.KeyCount; n++)
-            {
-                bool black = PianoLayout.Black(n);
-                if (black != (pass == 1)) continue;
-                GuiRect k = piano.KeyRect(n);
-                bool lit = _litUntil[n] > now;
-                if (black) Gui.FillRect(k, lit ? DemoTheme.Accent : Color.FromBytes(24, 26, 32), 2);
-                else Gui.FillRect(new GuiRect(k.X + 0.5f, k.Y, k.Width - 1, k.Height), lit ? Color.Lerp(DemoTheme.Accent, Color.White, 0.3f) : Color.FromBytes(214, 218, 226), 2);
-            }
-        }
     }
 
     private void Select(int index)

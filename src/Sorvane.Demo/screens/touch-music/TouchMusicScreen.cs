@@ -37,8 +37,7 @@ public sealed class TouchMusicScreen : DemoScreen
     private readonly List<SYNOTouchNote> _keys = [];
     private readonly List<SYNOTouchNote> _drums = [];
     private readonly List<SYNOTouchNote> _all = [];
-    private readonly List<string> _presetLabels = [];
-    private readonly List<int> _presetNumbers = [];
+    private readonly PresetChoices _presets = new();
     private readonly List<string> _percussionLabels = [];
     private readonly StringBuilder _text = new();
     private readonly string[] _drumLabels = new string[DrumKeys.Length];
@@ -49,7 +48,6 @@ public sealed class TouchMusicScreen : DemoScreen
     private SYNOTouchNote _padNote = null!;
     private SYNOTouchSynth _padSynth = null!;
     private bool _started;
-    private int _presetsFor = -1;
     private int _keyboardPreset, _padPreset;
     private int _padMode;
     private int _selectedDrum;
@@ -57,6 +55,9 @@ public sealed class TouchMusicScreen : DemoScreen
     private long _soundingFor = -1;
     private string _soundingText = "Nothing sounds: touch a key, a drum or the pad.";
     private Vector3 _padFor = new(-1);
+    private Vector2 _fittedScreen;
+    private GuiRect _fittedRegion;
+    private Vector2 _scroll;
     private string _padText = "";
 
     /// <summary>The screen's stream player.</summary>
@@ -196,7 +197,7 @@ public sealed class TouchMusicScreen : DemoScreen
             SynthSetup.AfterStart(_player);
             _output.Open(_player);
         }
-        if (_presetsFor != RavoVedizeGlobal.SYNO_CountPresetLoaded) BuildPresets();
+        _presets.Refresh();
         // The instruments are forced once there are presets to force: the touch instrument starts with the SoundFont.
         if (_instrument is null && RavoVedizeGlobal.SYNO_SoundFontLoaded)
         {
@@ -207,13 +208,43 @@ public sealed class TouchMusicScreen : DemoScreen
         PlaceCamera();
     }
 
+    // The camera looks down at the scene from the front and stands back just enough for the scene to fill the
+    // part of the window beside the panel, whatever the window's size.
     private void PlaceCamera()
     {
         _world.Background = Color.FromBytes(26, 29, 38);
-        // The panel covers the left of the window: the camera looks to the left of the scene's centre.
-        _world.Camera.Position = new Vector3(-2.3f, 13f, 6.9f);
-        _world.Camera.Target = new Vector3(-2.3f, 0f, -1.1f);
-        _world.Camera.FieldOfView = 45f;
+        Vector2 screen = Gui.ScreenSize;
+        GuiRect c = Content;
+        var region = new GuiRect(c.X + PanelWidth + 60, c.Y + 30, Math.Max(100, c.Width - PanelWidth - 100), Math.Max(100, c.Height - 50));
+        if (screen == _fittedScreen && region == _fittedRegion) return;
+        _fittedScreen = screen;
+        _fittedRegion = region;
+        Camera camera = _world.Camera;
+        camera.FieldOfView = 45f;
+        Vector3 direction = Vector3.Normalize(new Vector3(0f, 13f, 8f));
+        float left = KeyboardLeft - WhitePitch * 0.5f, right = _padNote.Transform.Position.X + 1.6f;
+        float back = -3.5f, front = 1.9f;
+        Vector3 target = new((left + right) * 0.5f, 0f, (back + front) * 0.5f);
+        float distance = 15f;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++) corners[i] = new Vector3((i & 1) == 0 ? left : right, (i & 2) == 0 ? 0f : 0.3f, (i & 4) == 0 ? back : front);
+        for (int pass = 0; pass < 12; pass++)
+        {
+            camera.Target = target;
+            camera.Position = target + direction * distance;
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (Vector3 corner in corners)
+            {
+                if (!camera.WorldToScreenPoint(corner, screen, out Vector2 p)) continue;
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            Vector2 size = max - min, centre = (min + max) * 0.5f;
+            if (size.X <= 0 || size.Y <= 0) break;
+            target.X -= (region.X + region.Width * 0.5f - centre.X) * (right - left) / size.X;
+            target.Z -= (region.Y + region.Height * 0.5f - centre.Y) * (front - back) / size.Y;
+            distance *= Math.Clamp(Math.Max(size.X / region.Width, size.Y / region.Height), 0.5f, 2f);
+        }
     }
 
     private void RefreshTexts()
@@ -258,10 +289,11 @@ public sealed class TouchMusicScreen : DemoScreen
         RefreshTexts();
         GuiRect c = Content;
         Gui.BeginArea(new GuiRect(c.X, c.Y, PanelWidth, c.Height));
+        _scroll = Gui.BeginScrollView(_scroll);
         Gui.Label("Touch music", GuiStyle.Heading);
-        Gui.Label("Play the keys, the drums and the pad with the mouse or with several fingers at once. Struck near the front, a key sounds louder. The pad plays a note and bends every sounding note.", Small, PanelWidth - 40);
+        Gui.Label("Play the keys, the drums and the pad with the mouse or with several fingers at once. Struck near the front, a key sounds louder. The pad plays a note and bends every sounding note.", Small, PanelWidth - 56);
         Gui.Space(4);
-        Gui.Label(_soundingText, Sounding, PanelWidth - 40);
+        Gui.Label(_soundingText, Sounding, PanelWidth - 56);
         Gui.Label(_padText, DemoTheme.Dim);
         Gui.Space(6);
         Gui.Label("Instruments", GuiStyle.Heading);
@@ -269,7 +301,7 @@ public sealed class TouchMusicScreen : DemoScreen
         _padPreset = PresetRow("Pad", _padPreset, PadChannel);
         Gui.BeginHorizontal();
         Gui.Label(_drumLabels[_selectedDrum], null, 56);
-        int pickedDrum = Gui.DropDown(_drums[_selectedDrum].DefaultNote - MidiPercussion.FirstKey, _percussionLabels, 240);
+        int pickedDrum = Gui.DropDown(_drums[_selectedDrum].DefaultNote - MidiPercussion.FirstKey, _percussionLabels, 226);
         if (pickedDrum >= 0 && pickedDrum != _drums[_selectedDrum].DefaultNote - MidiPercussion.FirstKey)
             _drums[_selectedDrum].DefaultNote = MidiPercussion.FirstKey + pickedDrum;
         Gui.EndHorizontal();
@@ -279,13 +311,14 @@ public sealed class TouchMusicScreen : DemoScreen
         Gui.EndHorizontal();
         Gui.Space(6);
         Gui.Label("Pad", GuiStyle.Heading);
-        int mode = Gui.DropDown(_padMode, PadModes, 296);
+        int mode = Gui.DropDown(_padMode, PadModes, 282);
         if (mode >= 0 && mode != _padMode)
         {
             _padMode = mode;
             ApplyPadMode();
         }
         _hover = Gui.Toggle(_hover, "Play by hovering (no button)");
+        Gui.EndScrollView();
         Gui.EndArea();
         DrawTags();
     }
@@ -294,11 +327,11 @@ public sealed class TouchMusicScreen : DemoScreen
     {
         Gui.BeginHorizontal();
         Gui.Label(label, null, 56);
-        int index = _presetNumbers.IndexOf(preset);
-        int picked = Gui.DropDown(index, _presetLabels, 240);
+        int index = _presets.Numbers.IndexOf(preset);
+        int picked = Gui.DropDown(index, _presets.Labels, 226);
         Gui.EndHorizontal();
-        if (picked < 0 || picked == index || picked >= _presetNumbers.Count) return preset;
-        int chosen = _presetNumbers[picked];
+        if (picked < 0 || picked == index || picked >= _presets.Numbers.Count) return preset;
+        int chosen = _presets.Numbers[picked];
         if (_player.SYNO_Channels?[channel] is { } ch)
         {
             lock (_player) ch.ForcedPreset = chosen;
@@ -311,28 +344,30 @@ public sealed class TouchMusicScreen : DemoScreen
     {
         Vector2 screen = Gui.ScreenSize;
         for (int i = 0; i < _drums.Count; i++)
-            Tag(_drums[i].Transform.Position + new Vector3(0, 0.15f, -0.85f), MidiPercussion.NameOf(_drums[i].DefaultNote), screen);
+        {
+            Vector3 at = _drums[i].Transform.Position;
+            string name = MidiPercussion.NameOf(_drums[i].DefaultNote);
+            // A name wider than the room between two drums on screen goes on two lines.
+            int space = name.LastIndexOf(' ');
+            if (space > 0 && _world.Camera.WorldToScreenPoint(at + new Vector3(-1.1f, 0, -0.6f), screen, out Vector2 l)
+                && _world.Camera.WorldToScreenPoint(at + new Vector3(1.1f, 0, -0.6f), screen, out Vector2 r) && name.Length * 7.6f > r.X - l.X)
+            {
+                Tag(at + new Vector3(0, 0.15f, -0.85f), name[(space + 1)..], screen);
+                Tag(at + new Vector3(0, 0.15f, -0.85f), name[..space], screen, null, -17);
+            }
+            else
+            {
+                Tag(at + new Vector3(0, 0.15f, -0.85f), name, screen);
+            }
+        }
         foreach (SYNOTouchNote key in _keys)
             if (key.DefaultNote % 12 == 0) Tag(key.Transform.Position + new Vector3(0, 0.2f, 1.0f), key.Name, screen, KeyTagStyle);
         Tag(_padNote.Transform.Position + new Vector3(0, 0, 1.9f), _padMode == 0 ? "cut-off →   resonance ↑" : "fine tune →   vibrato ↑", screen);
     }
 
-    private void Tag(Vector3 world, string text, Vector2 screen, GuiStyle? style = null)
+    private void Tag(Vector3 world, string text, Vector2 screen, GuiStyle? style = null, float dy = 0)
     {
         if (!_world.Camera.WorldToScreenPoint(world, screen, out Vector2 p)) return;
-        Gui.DrawText(new Vector2(p.X - text.Length * 3.6f, p.Y - 8), text, style ?? TagStyle);
-    }
-
-    private void BuildPresets()
-    {
-        _presetsFor = RavoVedizeGlobal.SYNO_CountPresetLoaded;
-        _presetLabels.Clear();
-        _presetNumbers.Clear();
-        foreach (SYNOListItem? item in RavoVedizeGlobal.SYNO_ListPreset ?? [])
-        {
-            if (item is null) continue;
-            _presetLabels.Add(item.Label);
-            _presetNumbers.Add(item.Index);
-        }
+        Gui.DrawText(new Vector2(p.X - text.Length * 3.6f, p.Y - 8 + dy), text, style ?? TagStyle);
     }
 }

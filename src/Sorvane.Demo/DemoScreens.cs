@@ -22,6 +22,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("Keyboard", "Keyboard", "Music",
             "A piano played live with the mouse, touch or the computer keyboard: presets, pitch wheel, modulation, sustain and chords.",
             typeof(KeyboardScreen)))
+        .Add(new ScreenInfo("MidiLibrary", "MIDI library", "Music",
+            "Every MIDI file of the app, its recordings and any folder, scanned in the background: format, tracks, length, tempo, programs and whether it loads cleanly; sort, search and play with one click.",
+            typeof(MidiLibraryScreen)))
         .Add(new ScreenInfo("PlayList", "Play list", "Music",
             "A play list of MIDI files: each piece hands over to the next with a cross-fade, optionally on a bar line of the music.",
             typeof(PlayListScreen)))

@@ -152,6 +152,38 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     }
 
     [Fact]
+    public void The_midi_library_scans_a_folder_lists_a_broken_file_and_plays_a_good_one()
+    {
+        string dir = Directory.CreateTempSubdirectory("sorvane-library-").FullName;
+        string good = Path.Combine(dir, "songs", "Copied_Groove.mid");
+        Directory.CreateDirectory(Path.GetDirectoryName(good)!);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "MidiDB", "Band_Groove.bytes"), good);
+        File.WriteAllText(Path.Combine(dir, "broken.mid"), "not a MIDI file");
+        Directory.CreateSymbolicLink(Path.Combine(dir, "songs", "loop"), dir);
+        try
+        {
+            (int code, string output) = RunScript($"""
+                wait 20
+                click "field#0"
+                type {dir}
+                click "Scan folder"
+                wait 30
+                expect-match "^8 MIDI files in 2 folders: 7 load cleanly, 0 with repairs, 1 do not load$"
+                click "Copied_Groove.mid"
+                wait 30
+                expect-match "Programs:"
+                expect "Stop"
+                """, "--scene", "MidiLibrary");
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            Assert.Contains("Playing Copied_Groove.mid", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         // The log panel, opened, tells it as what happened, not as a failure.

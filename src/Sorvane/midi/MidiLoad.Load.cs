@@ -89,8 +89,8 @@ public partial class MidiLoad
         }
     }
 
-    /// <summary>Steps after the parse: resolution, conversion, sort, timing, summary.</summary>
-    private bool LoadParsed(SmfFile file)
+    /// <summary>Steps after the parse: resolution, conversion, sort, timing, summary. Throws on a file without events.</summary>
+    internal bool LoadParsed(SmfFile file)
     {
         TimeDivision = file.Resolution;
         SYNO_DeltaTicksPerQuarterNote = IsSmpte ? SmpteResolution(file.Resolution) : file.Resolution;

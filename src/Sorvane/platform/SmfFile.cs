@@ -37,6 +37,9 @@ public sealed class SmfFile
     /// <summary>The warnings of a strict parse.</summary>
     public List<string> Warnings { get; } = [];
 
+    /// <summary>Whether the strict parse logs its warnings as well as keeping them.</summary>
+    internal bool LogWarnings { get; init; } = true;
+
     /// <summary>The text of a meta event, decoded by <see cref="ExtendedText"/>.</summary>
     public string Text(in SmfEvent e) =>
         e.DataLength == 0 ? string.Empty

@@ -21,7 +21,10 @@ public static partial class SmfReader
 
     /// <summary>Parses <paramref name="bytes"/>; texts decode as UTF-8 with <paramref name="extendedText"/>, else one byte per character.</summary>
     /// <exception cref="FormatException">The bytes are not a Standard MIDI File or are cut short.</exception>
-    public static SmfFile Parse(byte[] bytes, bool strict = false, bool extendedText = false)
+    public static SmfFile Parse(byte[] bytes, bool strict = false, bool extendedText = false) => Parse(bytes, strict, extendedText, logWarnings: true);
+
+    /// <summary>Same as <see cref="Parse(byte[], bool, bool)"/>; the strict warnings are kept but logged only with <paramref name="logWarnings"/> (scans of many files keep quiet).</summary>
+    internal static SmfFile Parse(byte[] bytes, bool strict, bool extendedText, bool logWarnings)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length < 8 || !HasTag(bytes, 0, "MThd"u8))
@@ -34,7 +37,7 @@ public static partial class SmfReader
         int format = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(8));
         int trackCount = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(10));
         int division = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(12));
-        var file = new SmfFile(bytes, format, division, extendedText);
+        var file = new SmfFile(bytes, format, division, extendedText) { LogWarnings = logWarnings };
 
         long pos = 14;
         for (int t = 0; t < trackCount; t++)
@@ -165,7 +168,7 @@ public static partial class SmfReader
     {
         if (!strict) return;
         file.Warnings.Add(text);
-        Log.Warning(text);
+        if (file.LogWarnings) Log.Warning(text);
     }
 
     /// <summary>

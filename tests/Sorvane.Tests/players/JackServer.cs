@@ -6,7 +6,7 @@ namespace Sorvane.Tests.Players;
 #pragma warning disable CA1812 // made by Start
 
 /// <summary>
-/// A JACK server of the test's own on the dummy driver with short periods, reached by the device library through
+/// A JACK server of the test's (or benchmark's) own on the dummy driver with short periods, reached by the device library through
 /// JACK_DEFAULT_SERVER (set in the process's native environment, which libjack reads); stopped on dispose.
 /// </summary>
 internal sealed partial class JackServer : IDisposable
@@ -36,7 +36,7 @@ internal sealed partial class JackServer : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var server = new JackServer(name, process);
-        using (var wait = Process.Start(new ProcessStartInfo("jack_wait", ["-s", name, "-w", "-t", "10"]) { RedirectStandardOutput = true, UseShellExecute = false })!)
+        using (var wait = Process.Start(new ProcessStartInfo("jack_wait", ["-s", name, "-w", "-t", "10"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!)
         {
             wait.WaitForExit();
             if (wait.ExitCode != 0 || process.HasExited)
@@ -45,16 +45,16 @@ internal sealed partial class JackServer : IDisposable
                 throw new InvalidOperationException("the JACK server " + name + " did not come up");
             }
         }
-        Assert.Equal(0, setenv("JACK_DEFAULT_SERVER", name, 1));
-        Assert.Equal(0, setenv("SORVANE_MIDI_API", "jack", 1));
+        SetEnvironment("JACK_DEFAULT_SERVER", name);
+        SetEnvironment("SORVANE_MIDI_API", "jack");
         return server;
     }
 
     /// <summary>Points the device library at a JACK server that does not exist.</summary>
     public static void PointAtNone()
     {
-        Assert.Equal(0, setenv("JACK_DEFAULT_SERVER", "sorvane-absent-" + Environment.ProcessId, 1));
-        Assert.Equal(0, setenv("SORVANE_MIDI_API", "jack", 1));
+        SetEnvironment("JACK_DEFAULT_SERVER", "sorvane-absent-" + Environment.ProcessId);
+        SetEnvironment("SORVANE_MIDI_API", "jack");
     }
 
     public void Dispose()
@@ -70,6 +70,11 @@ internal sealed partial class JackServer : IDisposable
         }
         catch (InvalidOperationException) { }
         _process.Dispose();
+    }
+
+    private static void SetEnvironment(string name, string value)
+    {
+        if (setenv(name, value, 1) != 0) throw new InvalidOperationException("setenv " + name + " failed");
     }
 
     [LibraryImport("libc", EntryPoint = "kill")]

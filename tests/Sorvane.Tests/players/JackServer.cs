@@ -24,7 +24,13 @@ internal sealed partial class JackServer : IDisposable
     public static JackServer Start()
     {
         string name = "sorvane-tests-" + Environment.ProcessId;
-        var start = new ProcessStartInfo("jackd", ["-n", name, "-d", "dummy", "-p", "64"])
+        // The server runs under a small shell that stops it when this process ends, even when it is killed and
+        // never disposes: no server outlives its tests.
+        const string Watch = "jackd -n \"$1\" -d dummy -p 64 >/dev/null 2>&1 & j=$!; " +
+            "trap 'kill $j 2>/dev/null; wait $j; exit 0' TERM INT; " +
+            "while kill -0 \"$2\" 2>/dev/null && kill -0 $j 2>/dev/null; do sleep 0.5; done; " +
+            "kill $j 2>/dev/null; wait $j";
+        var start = new ProcessStartInfo("/bin/sh", ["-c", Watch, "sh", name, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -62,9 +68,9 @@ internal sealed partial class JackServer : IDisposable
         try
         {
             // SIGTERM lets the server remove its shared memory; SIGKILL only if it does not end.
-            if (!_process.HasExited && (kill(_process.Id, 15) != 0 || !_process.WaitForExit(5000)))
+            if (!_process.HasExited && (kill(_process.Id, 15) != 0 || !_process.WaitForExit(10000)))
             {
-                _process.Kill();
+                _process.Kill(entireProcessTree: true);
                 _process.WaitForExit(5000);
             }
         }

@@ -79,7 +79,7 @@ public sealed unsafe class MidiDevicesBenchmark : IBenchmark
             // Blocks of the reader's synthesizer now and then, so that voices end and the voice list stays the size a player sees.
             var block = new float[2 * reader.DspBufferSize];
             long allocated = 0;
-            for (int pass = 0; pass < 2; pass++) // the first pass warms up
+            for (int pass = 0; pass < 4; pass++) // the first passes warm up
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < Messages; i++)
@@ -100,7 +100,9 @@ public sealed unsafe class MidiDevicesBenchmark : IBenchmark
             double p50 = noteOns[noteOns.Length / 2], p99 = noteOns[(int)(noteOns.Length * 0.99)], max = noteOns[^1];
             Console.WriteLine(string.Format(ci, "arrival to note start (note-ons, callback mode): median {0:F3} ms, p99 {1:F3} ms, max {2:F3} ms; then one audio block of {3:F2} ms",
                 p50, p99, max, blockMs));
-            Console.WriteLine(string.Format(ci, "managed bytes allocated per message: {0:F1} ({1} messages)", (double)allocated / Messages, Messages));
+            bool allocationOk = allocated == 0;
+            Console.WriteLine(string.Format(ci, "managed bytes allocated per message once warm: {0:F1} ({1} messages; target 0) {2}",
+                (double)allocated / Messages, Messages, allocationOk ? "ok" : "MISSED"));
 
             // Through JACK: our virtual output port, connected to our input, in callback mode.
             ZezeVuredove.SYNO_OpenVirtualOut("sorvane-bench");
@@ -158,7 +160,7 @@ public sealed unsafe class MidiDevicesBenchmark : IBenchmark
             Console.WriteLine(string.Format(ci, "arrival to note start p99 {0:F3} ms (target under {1:F1} ms plus one block) {2}", p99, TargetArrivalMs, arrivalOk ? "ok" : "MISSED"));
             reader.SYNO_RealTimeRead = false;
             ZezeVuredove.SYNO_Terminate();
-            return arrivalOk && delayOk ? 0 : 1;
+            return arrivalOk && delayOk && allocationOk ? 0 : 1;
         }
         finally
         {

@@ -52,6 +52,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("ClipWorkflow", "Clip workflow", "Audio streams",
             "Clips mixed by the audio plugin: a main loop with its volume, one-shots on every touch or click, a microphone recording to a file, and the latency.",
             typeof(ClipWorkflowScreen)))
+        .Add(new ScreenInfo("SoundFontBrowser", "SoundFont browser", "SoundFonts",
+            "Look inside any SF2 or SF3: header facts, presets by bank, instruments and samples with their key and velocity ranges, a sample's waveform and loop, and each preset played on the keys.",
+            typeof(SoundFontBrowserScreen)))
         .Add(new ScreenInfo("TestMergeSF", "SoundFont builder", "SoundFonts",
             "Build a SoundFont out of presets of others: import presets from SF2 files or URLs, renumber them, save the result and play it.",
             typeof(TestMergeSF)))

@@ -184,6 +184,26 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     }
 
     [Fact]
+    public void The_soundfont_browser_auditions_a_preset_and_shows_a_sample_with_its_loop()
+    {
+        // (700, 610) is on a key of the browser's piano as laid out in a 1280x720 window.
+        (int code, string output) = RunScript("""
+            wait 30
+            click "000:000  Acoustic Grand Piano"
+            wait 3
+            click 700 610
+            wait 3
+            expect-match "notes played: 1$"
+            click "Samples"
+            wait 2
+            click "Piano_lo"
+            wait 3
+            expect-match "Loop +800 [.][.] 3,200"
+            """, "--scene", "SoundFontBrowser");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         // The log panel, opened, tells it as what happened, not as a failure.

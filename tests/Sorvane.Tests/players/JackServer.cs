@@ -26,7 +26,7 @@ internal sealed partial class JackServer : IDisposable
         string name = "sorvane-tests-" + Environment.ProcessId;
         // The server runs under a small shell that stops it when this process ends, even when it is killed and
         // never disposes: no server outlives its tests.
-        const string Watch = "jackd -n \"$1\" -d dummy -p 64 >/dev/null 2>&1 & j=$!; " +
+        const string Watch = "jackd -n \"$1\" -d dummy -p 64 2>&1 & j=$!; " +
             "trap 'kill $j 2>/dev/null; wait $j; exit 0' TERM INT; " +
             "while kill -0 \"$2\" 2>/dev/null && kill -0 $j 2>/dev/null; do sleep 0.5; done; " +
             "kill $j 2>/dev/null; wait $j";
@@ -37,8 +37,14 @@ internal sealed partial class JackServer : IDisposable
             UseShellExecute = false,
         };
         var process = Process.Start(start) ?? throw new InvalidOperationException("jackd did not start");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        // What the server says as it starts, for the reason it did not; its later lines (xruns) are dropped.
+        void Keep(DataReceivedEventArgs e)
+        {
+            if (e.Data is { } line && said.Count < 64) said.Enqueue(line);
+        }
+        process.OutputDataReceived += (_, e) => Keep(e);
+        process.ErrorDataReceived += (_, e) => Keep(e);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var server = new JackServer(name, process);
@@ -48,7 +54,9 @@ internal sealed partial class JackServer : IDisposable
             if (wait.ExitCode != 0 || process.HasExited)
             {
                 server.Dispose();
-                throw new InvalidOperationException("the JACK server " + name + " did not come up");
+                string why = string.Join("; ", said.Where(l => l.Contains("too many", StringComparison.OrdinalIgnoreCase)
+                    || l.Contains("cannot", StringComparison.OrdinalIgnoreCase) || l.Contains("failed", StringComparison.OrdinalIgnoreCase)));
+                throw new InvalidOperationException("the JACK server " + name + " did not come up" + (why.Length > 0 ? ": " + why : ""));
             }
         }
         SetEnvironment("JACK_DEFAULT_SERVER", name);

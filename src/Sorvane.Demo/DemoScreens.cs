@@ -25,6 +25,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("MidiLibrary", "MIDI library", "Music",
             "Every MIDI file of the app, its recordings and any folder, scanned in the background: format, tracks, length, tempo, programs and whether it loads cleanly; sort, search and play with one click.",
             typeof(MidiLibraryScreen)))
+        .Add(new ScreenInfo("Generator", "Generator", "Music",
+            "Music made as it plays from the scale and chord libraries: a scale, a key, a tempo, chords by degrees, arpeggios and drums; record it to a MIDI file.",
+            typeof(GeneratorScreen)))
         .Add(new ScreenInfo("PlayList", "Play list", "Music",
             "A play list of MIDI files: each piece hands over to the next with a cross-fade, optionally on a bar line of the music.",
             typeof(PlayListScreen)))
@@ -52,6 +55,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("ClipWorkflow", "Clip workflow", "Audio streams",
             "Clips mixed by the audio plugin: a main loop with its volume, one-shots on every touch or click, a microphone recording to a file, and the latency.",
             typeof(ClipWorkflowScreen)))
+        .Add(new ScreenInfo("SoundFontBrowser", "SoundFont browser", "SoundFonts",
+            "Look inside any SF2 or SF3: header facts, presets by bank, instruments and samples with their key and velocity ranges, a sample's waveform and loop, and each preset played on the keys.",
+            typeof(SoundFontBrowserScreen)))
         .Add(new ScreenInfo("TestMergeSF", "SoundFont builder", "SoundFonts",
             "Build a SoundFont out of presets of others: import presets from SF2 files or URLs, renumber them, save the result and play it.",
             typeof(TestMergeSF)))

@@ -184,6 +184,67 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     }
 
     [Fact]
+    public void The_soundfont_browser_auditions_a_preset_and_shows_a_sample_with_its_loop()
+    {
+        // (700, 610) is on a key of the browser's piano as laid out in a 1280x720 window.
+        (int code, string output) = RunScript("""
+            wait 30
+            click "000:000  Acoustic Grand Piano"
+            wait 3
+            click 700 610
+            wait 3
+            expect-match "notes played: 1$"
+            click "Samples"
+            wait 2
+            click "Piano_lo"
+            wait 3
+            expect-match "Loop +800 [.][.] 3,200"
+            """, "--scene", "SoundFontBrowser");
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+    }
+
+    [Fact]
+    public void The_generator_records_a_midi_file_that_the_midi_player_lists()
+    {
+        string dir = Directory.CreateTempSubdirectory("sorvane-generator-").FullName;
+        string script = Path.Combine(dir, "script.txt");
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = dir };
+        try
+        {
+            File.WriteAllText(script, """
+                wait 30
+                click "Play"
+                wait 20
+                click "Record"
+                wait 300
+                click "Stop recording"
+                wait 5
+                expect-match "^Saved [0-9]+ notes to .*Recordings"
+                """);
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, environment, "--scene", "Generator", "--paced", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            string file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "Sorvane", "persistent", "Recordings"), "Generator *.mid"));
+            Sorvane.Midi.MidiFileInfo info = Sorvane.Midi.MidiFileScanner.Inspect("recording", file, -1, File.ReadAllBytes(file));
+            Assert.True(info.LoadsCleanly, info.Problem);
+            Assert.True(info.Notes > 20 && info.HasDrums, info.Notes + " notes");
+            Assert.Equal(104, info.InitialBpm, 0.5);
+
+            File.WriteAllText(script, $"""
+                wait 30
+                click "{Path.GetFileNameWithoutExtension(file)}"
+                wait 60
+                expect "Pause"
+                """);
+            (code, output) = DemoProcess.Run(screen.Display, RunTimeout, environment, "--scene", "MidiPlayer", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         // The log panel, opened, tells it as what happened, not as a failure.

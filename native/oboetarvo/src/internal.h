@@ -53,6 +53,7 @@ struct O_AudioStream {
     atomic_int silenced;        /* an error or a Stop from the callback: no more callbacks */
     atomic_uint pending;        /* work handed to the error thread (worker.c); set while it holds a reference */
     atomic_int pendingError;    /* the error result that goes with it */
+    atomic_int unregistered;    /* off the error thread's list: work posted now is dropped, with its reference */
     SDL_AudioDeviceID device;   /* guarded by the device lock; 0 once closed */
     int32_t bytesPerSample, bytesPerFrame, burst;
     atomic_int bufferSize;

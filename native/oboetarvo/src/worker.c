@@ -38,6 +38,14 @@ static void init_wake(void)
     sem_init(&wake, 0, 0);
 }
 
+/* Drops the work of a stream the thread no longer sees, and the reference it held. */
+static void drop_pending(O_AudioStream *s)
+{
+    if (atomic_exchange(&s->pending, 0u) == 0u) return;
+    atomic_store(&s->pendingError, 0);
+    ot_stream_release(s);
+}
+
 /* Takes a stream's whole pending word and carries it out: error, then stop or pause, close, delete. */
 static void run_pending(O_AudioStream *s)
 {
@@ -161,6 +169,9 @@ void ot_worker_unregister(O_AudioStream *s)
         }
     }
     pthread_mutex_unlock(&lock);
+    /* A deleted stream's work is not done any more; a poster that comes later drops its own (ot_worker_post). */
+    atomic_store(&s->unregistered, 1);
+    drop_pending(s);
     sem_post(&wake);
 }
 
@@ -182,7 +193,9 @@ void ot_worker_post(O_AudioStream *s, int kind, int32_t result)
         atomic_compare_exchange_strong(&s->pendingError, &none, result); /* the first error is the one reported */
     }
     /* The pending word holds one reference while it is set; taken before it is set, so that the thread
-     * can never release one that was not taken yet. */
+     * can never release one that was not taken yet. A second one keeps the stream for the rest of this
+     * call: once the word is set, the thread may run the work and let go of the word's at any moment. */
+    ot_stream_retain(s);
     ot_stream_retain(s);
     unsigned old = atomic_load(&s->pending), next;
     do {
@@ -190,5 +203,7 @@ void ot_worker_post(O_AudioStream *s, int kind, int32_t result)
         if (transport) next = (next & ~(unsigned)OT_PENDING_TRANSPORT) | (transport << OT_PENDING_TRANSPORT_SHIFT);
     } while (!atomic_compare_exchange_weak(&s->pending, &old, next));
     if (old != 0) ot_stream_release(s); /* the word was set already and holds its reference */
-    sem_post(&wake);
+    if (atomic_load(&s->unregistered)) drop_pending(s); /* the stream was deleted meanwhile: nobody would take the work */
+    else sem_post(&wake);
+    ot_stream_release(s);
 }

@@ -3,6 +3,8 @@
 #define _GNU_SOURCE
 #include "zezevuredove.h"
 
+#include <jack/jack.h>
+
 #include <stdatomic.h>
 #include <stdio.h>
 #include <stdlib.h>
@@ -58,6 +60,14 @@ static void capture(uint64_t message)
 {
     int i = atomic_fetch_add(&captured_count, 1);
     if (i < CAPTURE) captured[i] = message;
+}
+
+static atomic_int xruns;
+static int on_xrun(void *arg)
+{
+    (void)arg;
+    atomic_fetch_add(&xruns, 1);
+    return 0;
 }
 
 static atomic_int debug_calls;
@@ -232,28 +242,48 @@ static void test_jack_devices(void)
     SYNOWrite(42, sent(0x90, 60, 1));
     CHECK_EQ(SYNOLastStatus(), ZV_BADDEVICEID);
 
-    /* Callback mode: 10,000 messages in order, none lost, the sender paced to what a period carries. */
-    atomic_store(&captured_count, 0);
-    SYNOSetMidiMsgCB(capture);
-    for (int i = 0, stalled = 0; i < 10000 && !stalled; i++) {
-        SYNOWrite(ZV_VIRTUAL_OUTPUT, sent(i % 2 ? 0x80 : 0x90, i % 128, (i / 128) % 128));
-        /* A 64-frame period's MIDI buffer holds a few dozen short events: keep at most 16 under way. */
-        int w = 0;
-        for (; w < 20000 && atomic_load(&captured_count) < i - 15; w++) {
-            struct timespec t = { 0, 100000 };
-            nanosleep(&t, NULL);
+    /* Callback mode: 10,000 messages in order, none lost, the sender paced to what a period carries. A server
+       that misses its deadlines (a busy machine) drops MIDI events itself: such a run is tried again, and only
+       a loss without any missed deadline fails. */
+    jack_client_t *watcher = jack_client_open("zvtest-xruns", JackNoStartServer, NULL);
+    CHECK(watcher != NULL);
+    if (watcher != NULL) {
+        jack_set_xrun_callback(watcher, on_xrun, NULL);
+        jack_activate(watcher);
+    }
+    int complete = 0;
+    for (int attempt = 0; attempt < 4 && !complete; attempt++) {
+        atomic_store(&xruns, 0);
+        atomic_store(&captured_count, 0);
+        SYNOSetMidiMsgCB(capture);
+        for (int i = 0, stalled = 0; i < 10000 && !stalled; i++) {
+            SYNOWrite(ZV_VIRTUAL_OUTPUT, sent(i % 2 ? 0x80 : 0x90, i % 128, (i / 128) % 128));
+            /* A 64-frame period's MIDI buffer holds a few dozen short events: keep at most 16 under way. */
+            int w = 0;
+            for (; w < 5000 && atomic_load(&captured_count) < i - 15; w++) {
+                struct timespec t = { 0, 100000 };
+                nanosleep(&t, NULL);
+            }
+            stalled = w == 5000;
         }
-        stalled = w == 20000;
+        WAIT_FOR(atomic_load(&captured_count) >= 10000);
+        SYNOUnsetMidiMsgCB();
+        int n = atomic_load(&captured_count);
+        int in_order = 1;
+        for (int i = 0; i < 10000 && i < n && in_order; i++) {
+            in_order = captured[i] == received(i % 2 ? 0x80 : 0x90, i % 128, (i / 128) % 128, (uint32_t)src);
+            if (!in_order && atomic_load(&xruns) == 0) fprintf(stderr, "message %d is %#llx\n", i, (unsigned long long)captured[i]);
+        }
+        complete = n == 10000 && in_order;
+        if (!complete && atomic_load(&xruns) == 0) {
+            CHECK_EQ(n, 10000);
+            CHECK(in_order);
+            break;
+        }
+        if (!complete) fprintf(stderr, "attempt %d: %d of 10000 arrived, the server missed %d deadlines; again\n", attempt + 1, n, atomic_load(&xruns));
     }
-    WAIT_FOR(atomic_load(&captured_count) >= 10000);
-    SYNOUnsetMidiMsgCB();
-    CHECK_EQ(atomic_load(&captured_count), 10000);
-    int in_order = 1;
-    for (int i = 0; i < 10000 && i < atomic_load(&captured_count) && in_order; i++) {
-        in_order = captured[i] == received(i % 2 ? 0x80 : 0x90, i % 128, (i / 128) % 128, (uint32_t)src);
-        if (!in_order) fprintf(stderr, "message %d is %#llx\n", i, (unsigned long long)captured[i]);
-    }
-    CHECK(in_order);
+    CHECK(complete);
+    if (watcher != NULL) jack_client_close(watcher);
     CHECK_EQ(SYNOSizeReadQueue(), 0);
 
     /* The source goes away: dropped from the list, said so once, and reading goes on. */

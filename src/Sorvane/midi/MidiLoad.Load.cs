@@ -29,8 +29,8 @@ public partial class MidiLoad
         {
             if (datamidi is null || datamidi.Length == 0) throw new FormatException("No MIDI data to load");
             if (TooLarge(datamidi.Length) is { } tooLarge) throw new SorvaneException(tooLarge);
+            // A format-0 file is split by channel as the records are made, not by copying its parse first.
             MidiFile = SmfReader.Parse(datamidi, strict, SYNO_ExtendedText);
-            SmfReader.ConvertToMultiTrack(MidiFile);
             return LoadParsed(MidiFile);
         }
         catch (Exception ex)
@@ -120,20 +120,56 @@ public partial class MidiLoad
 
     private static readonly SmfTrack Empty = new(0);
 
+    // The tracks to convert in order: each parsed track whole, or for a format-0 file the multi-track layout of
+    // SmfReader.ConvertToMultiTrack (non-channel events, then one track per channel present) as index lists into its
+    // one track, each ending with an end of track at its last time. The final sort orders each tick as that split did.
+    private static List<(SmfTrack Parsed, int[]? Indices, bool EndAdded)> TracksToConvert(SmfFile file)
+    {
+        var tracks = new List<(SmfTrack, int[]?, bool)>();
+        if (file.Format != 0)
+        {
+            foreach (var t in file.Tracks) tracks.Add((t, null, false));
+            return tracks;
+        }
+        foreach (var t in file.Tracks)
+        {
+            var events = t.Events;
+            var counts = new int[17];
+            foreach (ref readonly SmfEvent e in events)
+                if (!e.IsEndTrack) counts[Slot(e)]++;
+            var slots = new int[17][];
+            for (int k = 0; k < 17; k++) slots[k] = new int[counts[k]];
+            Array.Clear(counts);
+            for (int i = 0; i < events.Length; i++)
+                if (!events[i].IsEndTrack) slots[Slot(events[i])][counts[Slot(events[i])]++] = i;
+            foreach (int[] indices in slots)
+                if (indices.Length > 0) tracks.Add((t, indices, true));
+        }
+        return tracks;
+    }
+
+    private static int Slot(in SmfEvent e) => e.Status < 0xF0 ? (e.Status & 0x0F) + 1 : 0;
+
     private List<SYNOEvent> ConvertTracks(SmfFile file)
     {
+        var tracks = TracksToConvert(file);
         int total = 0;
-        foreach (var t in file.Tracks) total += t.Count;
+        foreach (var (parsed, indices, _) in tracks) total += indices?.Length ?? parsed.Count;
         var list = new List<SYNOEvent>(total);
         StringBuilder? trackName = null, instrumentName = null, programName = null, text = null, copyright = null;
 
-        for (int track = 0; track < file.Tracks.Count; track++)
+        for (int track = 0; track < tracks.Count; track++)
         {
-            var parsed = file.Tracks[track];
-            // Each parsed track is let go once converted: the records and the parse never stand side by side whole.
-            file.Tracks[track] = Empty;
-            foreach (ref readonly SmfEvent e in parsed.Events)
+            var (parsed, indices, endAdded) = tracks[track];
+            // A parsed track of its own is let go once converted: the records and the parse never stand side by side whole.
+            if (indices is null) file.Tracks[track] = Empty;
+            int count = indices?.Length ?? parsed.Count;
+            for (int k = 0; k <= count; k++)
             {
+                SmfEvent e;
+                if (k < count) e = parsed[indices is null ? k : indices[k]];
+                else if (endAdded) e = new SmfEvent { Time = parsed[indices![^1]].Time, Status = 0xFF, MetaType = 0x2F, NoteLength = -1 };
+                else break;
                 if (e.IsEndTrack && !SYNO_KeepEndTrack) continue;
                 SYNOEvent? ev = null;
                 switch (e.Command)

@@ -107,7 +107,42 @@ public partial class SYNOEvent
     /// Creates an event from a packed message: bits 0–31 an origin value, 32–39 the status byte, 40–47 data byte 1,
     /// 48–55 data byte 2. A note-on of velocity 0 becomes a note-off.
     /// </summary>
-    public SYNOEvent(ulong data) : this()
+    public SYNOEvent(ulong data) : this() => Fill(data);
+
+    /// <summary>
+    /// Makes this event the one <see cref="SYNOEvent(ulong)"/> would build from <paramref name="data"/>, for a reader that
+    /// reuses its events instead of allocating one per message; its voice list is kept (emptied) for the next note.
+    /// </summary>
+    internal void Refill(ulong data)
+    {
+        Track = 0;
+        Tick = 0;
+        Measure = 0;
+        Beat = 0;
+        Index = 0;
+        CreateTime = Clock.Current.UtcNowTicks;
+        RealTime = 0;
+        Command = SYNOCommand.NoteOn;
+        Controller = 0;
+        Meta = 0;
+        Info = null;
+        Data = null;
+        Value = 0;
+        notTransposedValue = -1;
+        Channel = 0;
+        Velocity = 127;
+        Duration = -1;
+        Delay = 0;
+        Length = 0;
+        Source = 0;
+        IdSession = -1;
+        Tag = null;
+        GensModifier = null;
+        Voices?.Clear();
+        Fill(data);
+    }
+
+    private void Fill(ulong data)
     {
         Source = (uint)(data & 0xFFFFFFFF);
         byte status = (byte)(data >> 32);

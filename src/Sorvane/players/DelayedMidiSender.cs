@@ -16,6 +16,9 @@ internal sealed class DelayedMidiSender
     // Longest sleep between two looks at the clock: a manual clock moves without waking the thread.
     private const int MaxWaitMs = 20;
 
+    // The last stretch before a send is due, spent yielding instead of sleeping.
+    private const int SpinMs = 2;
+
     private readonly Action<int, ulong> _write;
     private readonly object _lock = new();
     private readonly PriorityQueue<(int Device, ulong Data), (long Due, long Order)> _queue = new(64);
@@ -23,6 +26,11 @@ internal sealed class DelayedMidiSender
     private Thread? _thread;
 
     public DelayedMidiSender(Action<int, ulong> write) => _write = write;
+
+    /// <summary>How late the last send was written after its due time, in stopwatch ticks of the engine's clock.</summary>
+    public long LastLateness => Interlocked.Read(ref _lastLateness);
+
+    private long _lastLateness;
 
     /// <summary>Sends waiting to be written.</summary>
     public int Count
@@ -58,10 +66,12 @@ internal sealed class DelayedMidiSender
 
     private void Run()
     {
+        RealTimePriority.TryRaise();
         while (true)
         {
             int device;
             ulong data;
+            long due;
             lock (_lock)
             {
                 while (true)
@@ -73,13 +83,24 @@ internal sealed class DelayedMidiSender
                         if (left <= 0)
                         {
                             _queue.Dequeue();
+                            due = key.Due;
                             device = send.Device;
                             data = send.Data;
                             break;
                         }
-                        // Rounded up: a send never leaves before its time.
-                        long wait = (left * 1000 + clock.StopwatchFrequency - 1) / clock.StopwatchFrequency;
-                        Monitor.Wait(_lock, (int)Math.Min(wait, MaxWaitMs));
+                        // Sleep until about 2 ms before the send is due, then yield until it is: a sleep alone
+                        // wakes late by the scheduler's slack, and a send never leaves before its time.
+                        long wait = left * 1000 / clock.StopwatchFrequency - SpinMs;
+                        if (wait > 0)
+                        {
+                            Monitor.Wait(_lock, (int)Math.Min(wait, MaxWaitMs));
+                        }
+                        else
+                        {
+                            Monitor.Exit(_lock);
+                            Thread.Yield();
+                            Monitor.Enter(_lock);
+                        }
                     }
                     else
                     {
@@ -87,6 +108,7 @@ internal sealed class DelayedMidiSender
                     }
                 }
             }
+            Interlocked.Exchange(ref _lastLateness, Clock.Current.StopwatchTimestamp - due);
             try { _write(device, data); }
             catch (Exception ex) { Log.Exception(ex); }
         }

@@ -23,7 +23,14 @@ public class MidiInReader : MidiSynth
     public const int MaxReadPerFrame = 100;
 
     /// <summary>Raised for every input message the reader processes.</summary>
+    /// <remarks>
+    /// The reader reuses its events (it allocates nothing per message): an event handed here stays as it is until
+    /// <see cref="EventPoolSize"/> more messages have arrived. Keep a <see cref="SYNOEvent.Clone"/> to hold it longer.
+    /// </remarks>
     public Action<SYNOEvent>? OnEventInputMidi;
+
+    /// <summary>Events the reader cycles through.</summary>
+    public const int EventPoolSize = 256;
 
     /// <summary>The device library initialised at start.</summary>
     public bool MidiKeyboardReady;
@@ -40,13 +47,15 @@ public class MidiInReader : MidiSynth
     /// <summary>Engine time in seconds at which the next re-opening is due.</summary>
     public float timeToRefresh;
 
-    private readonly Action<SYNOEvent> _process;
+    private readonly Action<ulong> _process;
+    private readonly SYNOEvent?[] _pool = new SYNOEvent?[EventPoolSize];
+    private int _poolNext;
     private bool _subscribed;
 
     /// <summary>Creates the reader; it starts as every synthesizer does.</summary>
     public MidiInReader()
     {
-        _process = ProcessEvent;
+        _process = ProcessData;
         SYNO_DirectSendToPlayer = true;
     }
 
@@ -127,15 +136,25 @@ public class MidiInReader : MidiSynth
             if (realTimeRead) return;
             for (int i = 0; i < MaxReadPerFrame && SYNO_ReadMidiInput; i++)
             {
-                var evnt = ZezeVuredove.SYNO_Read();
-                if (evnt is null) break;
-                ProcessEvent(evnt);
+                ulong data = ZezeVuredove.SYNO_ReadData();
+                if (data == 0) break;
+                ProcessData(data);
             }
         }
         catch (Exception ex)
         {
             RavoVedizeGlobal.ErrorDetail(ex);
         }
+    }
+
+    // One message in its packed form, in the next event of the pool. Inputs may call at once from their threads.
+    private void ProcessData(ulong data)
+    {
+        int at = (Interlocked.Increment(ref _poolNext) & int.MaxValue) % EventPoolSize;
+        var evnt = _pool[at];
+        if (evnt is null) _pool[at] = evnt = new SYNOEvent(data);
+        else evnt.Refill(data);
+        ProcessEvent(evnt);
     }
 
     /// <summary>Processes one input event: the application's handler, the play, the log line. Any thread.</summary>
@@ -178,13 +197,13 @@ public class MidiInReader : MidiSynth
     {
         if (_subscribed) return;
         _subscribed = true;
-        ZezeVuredove.OnActionInputMidi += _process;
+        ZezeVuredove.OnActionInputMidiData += _process;
     }
 
     private void Unsubscribe()
     {
         if (!_subscribed) return;
         _subscribed = false;
-        ZezeVuredove.OnActionInputMidi -= _process;
+        ZezeVuredove.OnActionInputMidiData -= _process;
     }
 }

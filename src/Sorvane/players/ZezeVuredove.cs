@@ -40,6 +40,9 @@ public static unsafe partial class ZezeVuredove
     /// <remarks>Subscribing and unsubscribing are atomic (a compare-and-exchange on the handler list), from any thread.</remarks>
     public static event Action<SYNOEvent>? OnActionInputMidi;
 
+    /// <summary>Raised with the packed form of every message the callback delivers, before <see cref="OnActionInputMidi"/>; allocates nothing.</summary>
+    internal static event Action<ulong>? OnActionInputMidiData;
+
     /// <summary>Address of the page that tells how to set the device library up (a setting).</summary>
     public static string SetupPageAddress { get; set; } =
         Environment.GetEnvironmentVariable("SORVANE_MIDI_SETUP_URL") ?? "README.md#midi-devices";
@@ -286,7 +289,11 @@ public static unsafe partial class ZezeVuredove
     private static void MidiMsgCB(ulong data)
     {
         // Nothing may cross back into the library.
-        try { Dispatch(data); }
+        try
+        {
+            OnActionInputMidiData?.Invoke(data);
+            Dispatch(data);
+        }
         catch (Exception ex) { try { Log.Exception(ex); } catch (Exception) { /* the log itself failed */ } }
     }
 

@@ -62,9 +62,11 @@ internal sealed class VoiceLanes : IDisposable
         if (items <= 0) return;
         int token = _generation + 1;
         _phase = phase;
-        _items = items;
         Volatile.Write(ref _done, 0);
+        // The new token first, then the count: a lane still claiming for the last phase reads the count before the
+        // claim, so it either sees the old count with its own token or the new token and stops (see TryClaim).
         Volatile.Write(ref _claim, (long)token << 32);
+        Volatile.Write(ref _items, items);
         Interlocked.Exchange(ref _generation, token); // publishes the fields above
         foreach (var w in _workers)
         {
@@ -81,9 +83,9 @@ internal sealed class VoiceLanes : IDisposable
     {
         while (true)
         {
+            int items = Volatile.Read(ref _items);
             long c = Volatile.Read(ref _claim);
             int next = (int)c;
-            int items = Volatile.Read(ref _items);
             if ((int)(c >> 32) != token || next >= items)
             {
                 first = count = 0;

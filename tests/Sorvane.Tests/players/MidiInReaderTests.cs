@@ -94,6 +94,25 @@ public sealed class MidiInReaderTests : IDisposable
         Assert.Equal((SYNOCommand.NoteOff, 0, 60, 0), (seen[^1].Command, seen[^1].Channel, seen[^1].Value, seen[^1].Velocity));
     }
 
+    [Theory]
+    [InlineData(0x93UL, 60, 0)]    // a note-on of velocity 0: a note-off
+    [InlineData(0x91UL, 61, 99)]
+    [InlineData(0xB4UL, 7, 100)]
+    [InlineData(0xC2UL, 5, 0)]
+    [InlineData(0xE0UL, 0, 0x40)]
+    [InlineData(0xF8UL, 0, 0)]
+    public void A_reused_event_refilled_from_a_message_equals_a_new_one(ulong status, int d1, int d2)
+    {
+        ulong data = 7 | status << 32 | (ulong)d1 << 40 | (ulong)d2 << 48;
+        var fresh = new SYNOEvent(data);
+        var reused = new SYNOEvent { Command = SYNOCommand.MetaEvent, Track = 3, Tick = 99, Info = "old", Delay = 40, Duration = 500, Channel = 9, Controller = SYNOController.Pan, Velocity = 3, Value = 12, Tag = "x" };
+        reused.TransposeValue(5);
+        reused.Refill(data);
+        Assert.Equal(fresh.ToString(), reused.ToString());
+        Assert.Equal((fresh.Command, fresh.Channel, fresh.Value, fresh.Velocity, fresh.Controller, fresh.Duration, fresh.Delay, fresh.Source, fresh.Track, fresh.Tick, fresh.Info, fresh.Tag),
+            (reused.Command, reused.Channel, reused.Value, reused.Velocity, reused.Controller, reused.Duration, reused.Delay, reused.Source, reused.Track, reused.Tick, reused.Info, reused.Tag));
+    }
+
     [Fact]
     public void With_reading_off_nothing_is_read_but_the_inputs_are_reopened_on_schedule()
     {

@@ -23,7 +23,7 @@ public sealed class PlayListScreen : DemoScreen
     private static readonly GuiStyle Small = new(FontSize: 15, TextColor: DemoTheme.Theme.TextDim);
     private static readonly GuiStyle Big = new(FontSize: 22, Bold: true);
 
-    private readonly MixedSynthOutput _output = new();
+    private readonly SynthOutput _output = new();
     private readonly MidiFilePlayer[] _players = new MidiFilePlayer[2];
     private readonly string[] _playerText = ["", ""];
     private readonly List<string> _itemLabels = [];

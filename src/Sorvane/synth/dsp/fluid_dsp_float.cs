@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Sorvane.SoundFont;
@@ -438,17 +439,17 @@ public static unsafe class fluid_dsp_float
         int count = bq.RampLeft > 0
             ? method switch
             {
-                fluid_interp.None => Run<NoneK, FilteredRamp>(voice, ref bq),
-                fluid_interp.Cubic => Run<CubicK, FilteredRamp>(voice, ref bq),
-                fluid_interp.Order7 => Run<Sinc7K, FilteredRamp>(voice, ref bq),
-                _ => Run<LinearK, FilteredRamp>(voice, ref bq),
+                fluid_interp.None => Run<NoneK, FilteredRamp, float>(voice, ref bq),
+                fluid_interp.Cubic => Run<CubicK, FilteredRamp, float>(voice, ref bq),
+                fluid_interp.Order7 => Run<Sinc7K, FilteredRamp, float>(voice, ref bq),
+                _ => Run<LinearK, FilteredRamp, float>(voice, ref bq),
             }
             : method switch
             {
-                fluid_interp.None => Run<NoneK, Filtered>(voice, ref bq),
-                fluid_interp.Cubic => Run<CubicK, Filtered>(voice, ref bq),
-                fluid_interp.Order7 => Run<Sinc7K, Filtered>(voice, ref bq),
-                _ => Run<LinearK, Filtered>(voice, ref bq),
+                fluid_interp.None => Run<NoneK, Filtered, float>(voice, ref bq),
+                fluid_interp.Cubic => Run<CubicK, Filtered, float>(voice, ref bq),
+                fluid_interp.Order7 => Run<Sinc7K, Filtered, float>(voice, ref bq),
+                _ => Run<LinearK, Filtered, float>(voice, ref bq),
             };
         // The same denormal guard as the filter's own loop.
         if (Math.Abs(bq.H1) < 1e-20) bq.H1 = 0;
@@ -465,11 +466,11 @@ public static unsafe class fluid_dsp_float
 
     /// <summary>The inner loop over points whose taps are all inside the readable run.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void FastRun<K, TF, TP>(TP d, float* o, int run, ref ulong phase, ulong incr, ref float ampRef, float ampIncr, ref Biquad bq)
-        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints
+    private static void FastRun<K, TF, TP, TA>(TP d, float* o, int run, ref ulong phase, ulong incr, ref TA ampRef, TA ampIncr, ref Biquad bq)
+        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints where TA : unmanaged, IFloatingPointIeee754<TA>
     {
         ulong ps = phase;
-        float amp = ampRef;
+        TA amp = ampRef;
         var f = bq;
         float* end = o + run;
         float* end4 = o + (run & ~3);
@@ -477,11 +478,11 @@ public static unsafe class fluid_dsp_float
         {
             // Four points per pass: the loop overhead is shared, the arithmetic is the same as one by one.
             ulong ps1 = ps + incr, ps2 = ps1 + incr, ps3 = ps2 + incr;
-            float amp1 = amp + ampIncr, amp2 = amp1 + ampIncr, amp3 = amp2 + ampIncr;
-            float s0 = amp * Scaled<TP>(K.Compute(d, (int)(ps >> 32), (uint)ps));
-            float s1 = amp1 * Scaled<TP>(K.Compute(d, (int)(ps1 >> 32), (uint)ps1));
-            float s2 = amp2 * Scaled<TP>(K.Compute(d, (int)(ps2 >> 32), (uint)ps2));
-            float s3 = amp3 * Scaled<TP>(K.Compute(d, (int)(ps3 >> 32), (uint)ps3));
+            TA amp1 = amp + ampIncr, amp2 = amp1 + ampIncr, amp3 = amp2 + ampIncr;
+            float s0 = Point<K, TP, TA>(d, (int)(ps >> 32), (uint)ps, amp);
+            float s1 = Point<K, TP, TA>(d, (int)(ps1 >> 32), (uint)ps1, amp1);
+            float s2 = Point<K, TP, TA>(d, (int)(ps2 >> 32), (uint)ps2, amp2);
+            float s3 = Point<K, TP, TA>(d, (int)(ps3 >> 32), (uint)ps3, amp3);
             if (TF.On && !TF.Ramp)
             {
                 s0 = f.Step(s0);
@@ -506,7 +507,7 @@ public static unsafe class fluid_dsp_float
         }
         while (o < end)
         {
-            float s = amp * Scaled<TP>(K.Compute(d, (int)(ps >> 32), (uint)ps));
+            float s = Point<K, TP, TA>(d, (int)(ps >> 32), (uint)ps, amp);
             if (TF.On) s = TF.Ramp ? f.StepRamp(s) : f.Step(s);
             *o++ = s;
             amp += ampIncr;
@@ -520,36 +521,58 @@ public static unsafe class fluid_dsp_float
     private static int Run<K>(fluid_voice voice) where K : struct, IKernel
     {
         var none = default(Biquad);
-        return Run<K, Unfiltered>(voice, ref none);
+        return Run<K, Unfiltered, float>(voice, ref none);
+    }
+
+    /// <summary>
+    /// One point: the kernel's value scaled to the sample's range, times the amplitude. In single precision all in
+    /// float; in double precision the kernel, the scale and the amplitude in double, rounded to float at the end.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Point<K, TP, TA>(TP d, int c, uint frac, TA amp)
+        where K : struct, IKernel where TP : struct, IPoints where TA : unmanaged, IFloatingPointIeee754<TA>
+    {
+        if (typeof(TA) == typeof(double)) return (float)(Unsafe.As<TA, double>(ref amp) * Scaled64<TP>(K.Compute64(d, c, frac)));
+        return Unsafe.As<TA, float>(ref amp) * Scaled<TP>(K.Compute(d, c, frac));
     }
 
     /// <summary>One point whose taps reach past the readable run: the taps are folded into the loop or held.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     [SkipLocalsInit]
-    private static float EdgePoint<K, TF, TP>(TP d, in Region r, int ci, uint frac, float amp, ref Biquad f)
-        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints
+    private static float EdgePoint<K, TF, TP, TA>(TP d, in Region r, int ci, uint frac, TA amp, ref Biquad f)
+        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints where TA : unmanaged, IFloatingPointIeee754<TA>
     {
         float* tmp = stackalloc float[8];
         for (int k = -K.Left; k <= K.Right; k++) tmp[k + K.Left] = d[r.Fold(ci + k)];
-        float s = amp * Scaled<TP>(K.Compute(new FloatPoints(tmp), K.Left, frac));
+        float s = EdgeValue<K, TP, TA>(new FloatPoints(tmp), frac, amp);
         if (TF.On) s = TF.Ramp ? f.StepRamp(s) : f.Step(s);
         return s;
     }
 
-    private static int Run<K, TF>(fluid_voice voice, ref Biquad bq) where K : struct, IKernel where TF : struct, IFilterMode
+    // The folded taps are the sample's raw points: scaled as the sample's own, not as float points.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float EdgeValue<K, TP, TA>(FloatPoints taps, uint frac, TA amp)
+        where K : struct, IKernel where TP : struct, IPoints where TA : unmanaged, IFloatingPointIeee754<TA>
+    {
+        if (typeof(TA) == typeof(double)) return (float)(Unsafe.As<TA, double>(ref amp) * Scaled64<TP>(K.Compute64(taps, K.Left, frac)));
+        return Unsafe.As<TA, float>(ref amp) * Scaled<TP>(K.Compute(taps, K.Left, frac));
+    }
+
+    private static int Run<K, TF, TA>(fluid_voice voice, ref Biquad bq)
+        where K : struct, IKernel where TF : struct, IFilterMode where TA : unmanaged, IFloatingPointIeee754<TA>
     {
         if (!GetRegion(voice, out Region r, out SamplePoints data)) return 0;
         if (data.Floats is { } floats)
         {
-            fixed (float* d = floats) return Run<K, TF, FloatPoints>(voice, ref bq, ref r, new FloatPoints(d));
+            fixed (float* d = floats) return Run<K, TF, FloatPoints, TA>(voice, ref bq, ref r, new FloatPoints(d));
         }
         fixed (byte* d = data.Pcm16)
         {
             if (data.Low24 is { } low)
             {
-                fixed (byte* l = low) return Run<K, TF, Pcm24Points>(voice, ref bq, ref r, new Pcm24Points((short*)d, l));
+                fixed (byte* l = low) return Run<K, TF, Pcm24Points, TA>(voice, ref bq, ref r, new Pcm24Points((short*)d, l));
             }
-            return Run<K, TF, Pcm16Points>(voice, ref bq, ref r, new Pcm16Points((short*)d));
+            return Run<K, TF, Pcm16Points, TA>(voice, ref bq, ref r, new Pcm16Points((short*)d));
         }
     }
 
@@ -557,14 +580,14 @@ public static unsafe class fluid_dsp_float
     private const int ScratchPoints = 1040;
 
     [SkipLocalsInit]
-    private static int Run<K, TF, TP>(fluid_voice voice, ref Biquad bq, ref Region r, TP d)
-        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints
+    private static int Run<K, TF, TP, TA>(fluid_voice voice, ref Biquad bq, ref Region r, TP d)
+        where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints where TA : unmanaged, IFloatingPointIeee754<TA>
     {
         float* scratch = stackalloc float[TP.Scaled ? ScratchPoints : 1];
         int n = fluid_voice.FLUID_BUFSIZE;
         ulong incr = PhaseIncr(voice.phase_incr);
-        float amp = voice.amp;
-        float ampIncr = voice.amp_incr;
+        TA amp = TA.CreateTruncating(voice.amp);
+        TA ampIncr = TA.CreateTruncating(voice.amp_incr);
         ulong shift = K.Centered ? 0x80000000UL : 0UL;
         ulong ps = voice.phase + shift; // read position: the nearest point for centred kernels
         int lo = r.Looping && r.HasLooped ? r.LoopStart : r.Start;
@@ -605,17 +628,17 @@ public static unsafe class fluid_dsp_float
                         // The points of the run, converted once each, are read by the float kernel: fewer conversions
                         // than one per tap, and exactly the values a converted copy of the sample would hold.
                         d.Convert(first, span, scratch);
-                        FastRun<K, TF, FloatPoints>(new FloatPoints(scratch - first), buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
+                        FastRun<K, TF, FloatPoints, TA>(new FloatPoints(scratch - first), buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
                     }
                     else
                     {
-                        FastRun<K, TF, TP>(d, buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
+                        FastRun<K, TF, TP, TA>(d, buf + i, run, ref ps, incr, ref amp, ampIncr, ref f);
                     }
                     i += run;
                 }
                 else
                 {
-                    buf[i++] = EdgePoint<K, TF, TP>(d, in r, ci, (uint)ps, amp, ref f);
+                    buf[i++] = EdgePoint<K, TF, TP, TA>(d, in r, ci, (uint)ps, amp, ref f);
                     amp += ampIncr;
                     ps += incr;
                 }
@@ -623,86 +646,15 @@ public static unsafe class fluid_dsp_float
         }
         bq = f;
         voice.phase = ps - shift;
-        voice.amp = amp;
+        voice.amp = float.CreateTruncating(amp);
         voice.has_looped = r.HasLooped;
         return i;
     }
 
+    /// <summary>The double-precision run: the same run with the kernel, the scale and the amplitude in double.</summary>
     internal static int Run64<K>(fluid_voice voice) where K : struct, IKernel
     {
-        if (!GetRegion(voice, out Region r, out SamplePoints data)) return 0;
-        if (data.Floats is { } floats)
-        {
-            fixed (float* d = floats) return Run64<K, FloatPoints>(voice, ref r, new FloatPoints(d));
-        }
-        fixed (byte* d = data.Pcm16)
-        {
-            if (data.Low24 is { } low)
-            {
-                fixed (byte* l = low) return Run64<K, Pcm24Points>(voice, ref r, new Pcm24Points((short*)d, l));
-            }
-            return Run64<K, Pcm16Points>(voice, ref r, new Pcm16Points((short*)d));
-        }
-    }
-
-    private static int Run64<K, TP>(fluid_voice voice, ref Region r, TP d) where K : struct, IKernel where TP : struct, IPoints
-    {
-        int n = fluid_voice.FLUID_BUFSIZE;
-        ulong phase = voice.phase;
-        ulong incr = PhaseIncr(voice.phase_incr);
-        double amp = voice.amp;
-        double ampIncr = voice.amp_incr;
-        ulong shift = K.Centered ? 0x80000000UL : 0UL;
-        int lo = r.Looping && r.HasLooped ? r.LoopStart : r.Start;
-        int hi = r.Looping ? r.LoopEnd - 1 : r.End;
-        float* tmp = stackalloc float[8];
-        int i = 0;
-        fixed (float* buf = voice.dsp_buf)
-        {
-            while (i < n)
-            {
-                int idx = (int)(phase >> 32);
-                if (r.Looping)
-                {
-                    if (idx >= r.LoopEnd)
-                    {
-                        int len = r.LoopEnd - r.LoopStart;
-                        idx = r.LoopStart + (idx - r.LoopStart) % len;
-                        phase = ((ulong)(uint)idx << 32) | (uint)phase;
-                        r.HasLooped = true;
-                        lo = r.LoopStart;
-                        continue;
-                    }
-                }
-                else if (idx > r.End) break;
-
-                ulong ps = phase + shift;
-                int ci = (int)(ps >> 32);
-                if (ci - K.Left >= lo && ci + K.Right <= hi)
-                {
-                    int limit = hi - K.Right;
-                    do
-                    {
-                        buf[i++] = (float)(amp * Scaled64<TP>(K.Compute64(d, ci, (uint)ps)));
-                        amp += ampIncr;
-                        phase += incr;
-                        ps = phase + shift;
-                        ci = (int)(ps >> 32);
-                    }
-                    while (i < n && ci <= limit);
-                }
-                else
-                {
-                    for (int k = -K.Left; k <= K.Right; k++) tmp[k + K.Left] = d[r.Fold(ci + k)];
-                    buf[i++] = (float)(amp * Scaled64<TP>(K.Compute64(new FloatPoints(tmp), K.Left, (uint)ps)));
-                    amp += ampIncr;
-                    phase += incr;
-                }
-            }
-        }
-        voice.phase = phase;
-        voice.amp = (float)amp;
-        voice.has_looped = r.HasLooped;
-        return i;
+        var none = default(Biquad);
+        return Run<K, Unfiltered, double>(voice, ref none);
     }
 }

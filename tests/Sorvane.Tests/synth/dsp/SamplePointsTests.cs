@@ -62,6 +62,51 @@ public class SamplePointsTests
         Assert.Equal(expected, Render(fromSf2: true));
     }
 
+    // Digests of the double-precision renders (float, 16- and 24-bit points; at the root, up and far up; looped, with
+    // the envelope's ramps) as the double-precision run gave them before it shared the single-precision one's code.
+    [Theory]
+    [InlineData(fluid_interp.None, "308D22AA248DECCD")]
+    [InlineData(fluid_interp.Linear, "7A85E2E10AF27AAA")]
+    [InlineData(fluid_interp.Cubic, "C06621D29AA6E5C7")]
+    [InlineData(fluid_interp.Order7, "C96654176B4C7276")]
+    public void Double_precision_interpolation_gives_the_same_samples_bit_for_bit(fluid_interp method, string digest)
+    {
+        var rng = new Random(21);
+        const int n = 3000;
+        byte[] pcm = new byte[2 * n];
+        rng.NextBytes(pcm);
+        byte[] low = new byte[n];
+        rng.NextBytes(low);
+        var all = new List<byte>();
+        foreach (int format in new[] { 0, 16, 24 })
+        {
+            var points = new SamplePoints(pcm, format == 24 ? low : null);
+            foreach (int key in new[] { 60, 67, 78, 127 })
+            {
+                var rig = new VoiceRig();
+                rig.Synth.InterpolationMethod = method;
+                rig.Synth.dsp_64 = true;
+                var header = new HiSample
+                {
+                    Name = "noise", Start = 10, End = n - 20, LoopStart = 400, LoopEnd = 2500,
+                    SampleRate = 44100, OrigPitch = 60, Data = format == 0 ? points.ToFloats() : null,
+                };
+                var gens = new Dictionary<fluid_gen_type, float>
+                {
+                    [fluid_gen_type.GEN_SAMPLEMODE] = 1,
+                    [fluid_gen_type.GEN_VOLENVATTACK] = -2400,
+                    [fluid_gen_type.GEN_VIBLFOTOPITCH] = 40,
+                };
+                rig.Start(header, key: key, gens: gens);
+                if (format != 0) rig.Voice.SoundFontPoints = points;
+                var (l, r) = rig.Render(80);
+                foreach (float x in l) all.AddRange(BitConverter.GetBytes(x));
+                foreach (float x in r) all.AddRange(BitConverter.GetBytes(x));
+            }
+        }
+        Assert.Equal(digest, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(all.ToArray()))[..16]);
+    }
+
     [Fact]
     public void Points_convert_to_the_scaled_values_and_their_peak()
     {

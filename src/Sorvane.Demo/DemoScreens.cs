@@ -25,6 +25,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("MidiLibrary", "MIDI library", "Music",
             "Every MIDI file of the app, its recordings and any folder, scanned in the background: format, tracks, length, tempo, programs and whether it loads cleanly; sort, search and play with one click.",
             typeof(MidiLibraryScreen)))
+        .Add(new ScreenInfo("Generator", "Generator", "Music",
+            "Music made as it plays from the scale and chord libraries: a scale, a key, a tempo, chords by degrees, arpeggios and drums; record it to a MIDI file.",
+            typeof(GeneratorScreen)))
         .Add(new ScreenInfo("PlayList", "Play list", "Music",
             "A play list of MIDI files: each piece hands over to the next with a cross-fade, optionally on a bar line of the music.",
             typeof(PlayListScreen)))

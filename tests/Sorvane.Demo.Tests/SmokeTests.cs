@@ -204,6 +204,47 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
     }
 
     [Fact]
+    public void The_generator_records_a_midi_file_that_the_midi_player_lists()
+    {
+        string dir = Directory.CreateTempSubdirectory("sorvane-generator-").FullName;
+        string script = Path.Combine(dir, "script.txt");
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = dir };
+        try
+        {
+            File.WriteAllText(script, """
+                wait 30
+                click "Play"
+                wait 20
+                click "Record"
+                wait 300
+                click "Stop recording"
+                wait 5
+                expect-match "^Saved [0-9]+ notes to .*Recordings"
+                """);
+            (int code, string output) = DemoProcess.Run(screen.Display, RunTimeout, environment, "--scene", "Generator", "--paced", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+            string file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "Sorvane", "persistent", "Recordings"), "Generator *.mid"));
+            Sorvane.Midi.MidiFileInfo info = Sorvane.Midi.MidiFileScanner.Inspect("recording", file, -1, File.ReadAllBytes(file));
+            Assert.True(info.LoadsCleanly, info.Problem);
+            Assert.True(info.Notes > 20 && info.HasDrums, info.Notes + " notes");
+            Assert.Equal(104, info.InitialBpm, 0.5);
+
+            File.WriteAllText(script, $"""
+                wait 30
+                click "{Path.GetFileNameWithoutExtension(file)}"
+                wait 60
+                expect "Pause"
+                """);
+            (code, output) = DemoProcess.Run(screen.Display, RunTimeout, environment, "--scene", "MidiPlayer", "--script", script);
+            Assert.True(code == 0, "exit code " + code + "\n" + output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_simulated_disconnect_reopens_the_stream()
     {
         // The log panel, opened, tells it as what happened, not as a failure.

@@ -29,13 +29,17 @@ public sealed class MidiPlayerScreen : DemoScreen
     private static readonly GuiStyle Notice = new(FontSize: 15, TextColor: Color.FromBytes(236, 190, 90), Wrap: true);
     private static readonly Color MeterTrack = Color.FromBytes(43, 47, 60), MeterMuted = Color.FromBytes(30, 33, 42);
 
-    private const float MonitorMaxHeight = 420f, ListMinHeight = 150f;
+    private const float MonitorMaxHeight = 420f, ListMinHeight = 220f;
     private static readonly string[] Tabs = ["Piano roll", "Settings"];
 
     private readonly SynthOutput _output = new();
     private readonly PianoRoll _roll = new();
     private readonly OutputMonitor _monitor = new();
     private int _tab;
+    private readonly List<(string Path, string Label)> _recordings = [];
+    private double _recordingsAt = double.NegativeInfinity;
+    private string? _recordingPlaying;
+    private string? _recordingPending;
     private readonly SoundFontPicker _soundFonts = new();
     private readonly List<(int Index, string Label)> _shown = [];
     private readonly string[] _channelLabels = new string[16];
@@ -103,6 +107,8 @@ public sealed class MidiPlayerScreen : DemoScreen
         double now = Clock.Current.RealtimeSinceStartup;
         _monitor.Update(now);
         _roll.Load(_player.SYNO_MidiLoaded);
+        ListRecordings(now);
+        if (_recordingPending is not null && !_player.SYNO_IsPlaying) PlayRecording(_recordingPending);
         if (now - _textAt >= 0.1)
         {
             _textAt = now;
@@ -148,7 +154,11 @@ public sealed class MidiPlayerScreen : DemoScreen
     private void DrawList(GuiRect r)
     {
         List<SYNOListItem?> list = RavoVedizeGlobal.SYNO_ListMidi ?? [];
-        if (_filteredFor != _search || _listCount != list.Count) Filter(list);
+        if (_filteredFor != _search || _listCount != list.Count)
+        {
+            Filter(list);
+            _recordingsAt = double.NegativeInfinity;
+        }
         Gui.BeginArea(r);
         Gui.BeginHorizontal();
         Gui.Label("MIDI files", GuiStyle.Heading);
@@ -165,9 +175,16 @@ public sealed class MidiPlayerScreen : DemoScreen
         int current = _player.SYNO_MidiIndex;
         foreach ((int index, string label) in _shown)
         {
-            if (Gui.Selectable(label, index == current)) Select(index);
+            if (Gui.Selectable(label, index == current && _recordingPlaying is null)) Select(index);
         }
         if (_shown.Count == 0) Gui.Label(list.Count == 0 ? "No MIDI file in the app's resources" : "Nothing matches", Small);
+        if (_recordings.Count > 0)
+        {
+            Gui.Space(6);
+            Gui.Label("Recordings", Small);
+            foreach ((string path, string label) in _recordings)
+                if (Gui.Selectable(label, path == _recordingPlaying)) PlayRecording(path);
+        }
         Gui.EndScrollView();
         if (monitor > 0)
         {
@@ -299,8 +316,55 @@ public sealed class MidiPlayerScreen : DemoScreen
         Gui.EndArea();
     }
 
+    /// <summary>The generator's recordings, newest first, looked for again every two seconds.</summary>
+    private void ListRecordings(double now)
+    {
+        if (now - _recordingsAt < 2) return;
+        _recordingsAt = now;
+        string folder = MidiLibraryScreen.RecordingsFolder;
+        _recordings.Clear();
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            string needle = _search.Trim();
+            foreach (string file in Directory.EnumerateFiles(folder, "*.mid").OrderDescending(StringComparer.Ordinal))
+            {
+                string label = Path.GetFileNameWithoutExtension(file);
+                if (needle.Length == 0 || label.Contains(needle, StringComparison.OrdinalIgnoreCase)) _recordings.Add((file, label));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Tarvo.Logging.Log.Warning("The recordings of " + folder + " cannot be listed: " + ex.Message);
+        }
+    }
+
+    private void PlayRecording(string path)
+    {
+        if (_player.SYNO_IsPlaying)
+        {
+            // The recording starts once the player has let go of what it plays.
+            _player.SYNO_Stop();
+            _recordingPending = path;
+            return;
+        }
+        _recordingPending = null;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            _recordingPlaying = path;
+            _player.SYNO_Play(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Tarvo.Logging.Log.Warning("The recording " + path + " cannot be read: " + ex.Message);
+        }
+    }
+
     private void Select(int index)
     {
+        _recordingPlaying = null;
+        _recordingPending = null;
         if (_player.SYNO_IsPlaying) _player.SYNO_SwitchMidiWithDelay(index, null);
         else
         {
@@ -329,7 +393,7 @@ public sealed class MidiPlayerScreen : DemoScreen
     private void RefreshTexts()
     {
         MidiFilePlayer p = _player;
-        string? name = p.SYNO_MidiName;
+        string? name = _recordingPlaying is not null ? Path.GetFileNameWithoutExtension(_recordingPlaying) : p.SYNO_MidiName;
         if (string.IsNullOrEmpty(name))
         {
             List<SYNOListItem?>? list = RavoVedizeGlobal.SYNO_ListMidi;

@@ -207,11 +207,25 @@ public sealed class AudioSource : Component
         while (done < frames)
         {
             int n = Math.Min(ChunkFrames, frames - done);
+            if (generator is null && clip!.Channels == 1 && filters.Length == 0 && _tailFrames < 0)
+            {
+                // Plain mono clip: read one channel and spread it, half the memory traffic of the stereo path.
+                var mono = _scratch.AsSpan(0, n);
+                int got = ReadClip(clip, mono, n, rate, mono: true);
+                peak = Math.Max(peak, MixMono(mono, got, output.Slice(done * 2, n * 2), targetL, targetR));
+                done += n;
+                if (got < n)
+                {
+                    _ended = true;
+                    break;
+                }
+                continue;
+            }
             var block = _scratch.AsSpan(0, n * 2);
             block.Clear();
             int made = n;
             if (generator is not null) generator.OnAudioRead(block, n, rate);
-            else if (_tailFrames < 0) made = ReadClip(clip!, block, n, rate);
+            else if (_tailFrames < 0) made = ReadClip(clip!, block, n, rate, mono: false);
             for (int f = 0; f < filters.Length; f++)
                 if (filters[f].Running) filters[f].Process(block, n, rate);
 
@@ -255,6 +269,29 @@ public sealed class AudioSource : Component
         Volatile.Write(ref _level, peak);
     }
 
+    // Adds n mono frames spread by the gains (gliding to the targets) into the interleaved output; the peak.
+    private float MixMono(ReadOnlySpan<float> mono, int n, Span<float> into, float targetL, float targetR)
+    {
+        float l = _gainL, r = _gainR, peak = 0f;
+        if (n > 0)
+        {
+            float stepL = (targetL - l) / n, stepR = (targetR - r) / n;
+            for (int i = 0; i < n; i++)
+            {
+                l += stepL;
+                r += stepR;
+                float v = mono[i];
+                into[2 * i] += v * l;
+                into[2 * i + 1] += v * r;
+                float m = MathF.Abs(v) * MathF.Max(l, r);
+                if (m > peak) peak = m;
+            }
+        }
+        _gainL = targetL;
+        _gainR = targetR;
+        return peak;
+    }
+
     private static int TailFrames(AudioFilter[] filters, int rate)
     {
         float seconds = 0f;
@@ -263,9 +300,9 @@ public sealed class AudioSource : Component
         return (int)(seconds * rate);
     }
 
-    // Reads n frames of the clip at the source's pitch into the stereo block (linear interpolation); returns the
-    // frames made, fewer than n when an unlooped clip ends.
-    private int ReadClip(AudioClip clip, Span<float> block, int n, int rate)
+    // Reads n frames of the clip at the source's pitch into the block (linear interpolation), interleaved stereo or,
+    // for a mono clip with `mono`, one sample per frame; returns the frames made, fewer than n when an unlooped clip ends.
+    private int ReadClip(AudioClip clip, Span<float> block, int n, int rate, bool mono)
     {
         int channels = clip.Channels;
         int length = clip.SampleFrames;
@@ -284,6 +321,20 @@ public sealed class AudioSource : Component
         int i = 0;
         for (; i < n; i++)
         {
+            if (mono && step > 0)
+            {
+                // A run of frames whose two points both lie before the end: no wrap or end test inside it.
+                double room = (end - 1 - pos) / step;
+                int run = room <= 0 ? 0 : (int)Math.Min(n - i, Math.Ceiling(room));
+                for (int k = 0; k < run; k++, i++)
+                {
+                    int j = (int)pos;
+                    float a = s[j];
+                    block[i] = a + (s[j + 1] - a) * (float)(pos - j);
+                    pos += step;
+                }
+                if (i >= n) break;
+            }
             if (pos >= end)
             {
                 if (!loop) break;
@@ -299,8 +350,12 @@ public sealed class AudioSource : Component
             {
                 float a = s[i0], b = i1 >= 0 ? s[i1] : 0f;
                 float v = a + (b - a) * frac;
-                block[2 * i] = v;
-                block[2 * i + 1] = v;
+                if (mono) block[i] = v;
+                else
+                {
+                    block[2 * i] = v;
+                    block[2 * i + 1] = v;
+                }
             }
             else
             {

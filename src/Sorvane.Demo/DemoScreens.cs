@@ -37,6 +37,9 @@ public static class DemoScreens
         .Add(new ScreenInfo("MidiDevices", "MIDI devices", "Music",
             "Play the synthesizer from a MIDI keyboard, see the messages and keys that arrive, and send notes to a MIDI output with a delay.",
             typeof(MidiDevicesScreen)))
+        .Add(new ScreenInfo("SpatialMusic", "Spatial music", "Music",
+            "A MIDI file whose 16 channels are spheres around you, each labelled with its instrument and heard from where it stands: drag them, move the listener with the keys or the mouse, and watch each channel's level.",
+            typeof(SpatialMusicScreen)))
         .Add(new ScreenInfo("TouchMusic", "Touch music", "Music",
             "Play 3D objects by touch: a keyboard, drum pads and a pad that bends the sounding notes (cut-off, resonance, vibrato, fine tune).",
             typeof(TouchMusicScreen)))

@@ -25,7 +25,8 @@
  * - Received messages arrive on the backend's threads (one per input). They go to the message callback when
  *   one is set, otherwise to a lock-free queue of ZV_QUEUE_CAPACITY messages. The callback is called on
  *   those threads, possibly from several inputs at once; after SYNOUnsetMidiMsgCB returns it is not
- *   called again (except when SYNOUnsetMidiMsgCB is called from inside the callback itself).
+ *   called again (except when SYNOUnsetMidiMsgCB is called from inside the callback itself, or a callback
+ *   under way does not return within two seconds: the status is then ZV_HANDLEBUSY).
  * - The debug callback is called from the thread of the control function that reports.
  */
 #ifndef ZEZEVUREDOVE_H

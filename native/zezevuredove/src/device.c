@@ -9,6 +9,7 @@
 #include <stdlib.h>
 #include <string.h>
 #include <strings.h>
+#include <time.h>
 #include <unistd.h>
 
 atomic_int zv_status;
@@ -135,6 +136,16 @@ static int find_port(RtMidiPtr lister, const char *name)
     return -1;
 }
 
+/* Frees an output. The port is closed first and a few periods pass before the object (and the buffer its
+   process callback reads) goes, so that a cycle that began before the port closed has ended. */
+static void free_output(RtMidiOutPtr dev)
+{
+    rtmidi_close_port(dev);
+    struct timespec t = { 0, 5000000 };
+    nanosleep(&t, NULL);
+    rtmidi_out_free(dev);
+}
+
 static void rtmidi_input(double stamp, const unsigned char *message, size_t size, void *user)
 {
     (void)stamp;
@@ -230,7 +241,7 @@ static int32_t refresh_outputs(void)
             outputs[i++].index = at;
         } else {
             debug(outputs[i].name, ZV_BADDEVICEID);
-            rtmidi_out_free(outputs[i].dev);
+            free_output(outputs[i].dev);
             outputs[i] = outputs[--output_count];
         }
     }
@@ -414,7 +425,7 @@ ZV_API void SYNOOpenOut(int32_t index)
                     status = ZV_NOMEM;
                 }
                 pthread_mutex_unlock(&out_lock);
-                if (dev != NULL) rtmidi_out_free(dev);
+                if (dev != NULL) free_output(dev);
                 else debug(out_names[index], ZV_OK);
             }
         }
@@ -432,14 +443,14 @@ ZV_API void SYNOCloseOut(int32_t index)
         RtMidiOutPtr dev = virtual_out;
         virtual_out = NULL;
         pthread_mutex_unlock(&out_lock);
-        if (dev != NULL) rtmidi_out_free(dev);
+        if (dev != NULL) free_output(dev);
     } else {
         pthread_mutex_lock(&out_lock);
         output_t *o = find_output(index);
         RtMidiOutPtr dev = o != NULL ? o->dev : NULL;
         if (o != NULL) *o = outputs[--output_count];
         pthread_mutex_unlock(&out_lock);
-        if (dev != NULL) rtmidi_out_free(dev);
+        if (dev != NULL) free_output(dev);
         else status = ZV_BADDEVICEID;
     }
     pthread_mutex_unlock(&lock);
@@ -518,7 +529,7 @@ ZV_API void SYNOOpenVirtualOut(const char *name)
             RtMidiOutPtr old = virtual_out;
             virtual_out = dev;
             pthread_mutex_unlock(&out_lock);
-            if (old != NULL) rtmidi_out_free(old);
+            if (old != NULL) free_output(old);
         }
     }
     pthread_mutex_unlock(&lock);
@@ -549,9 +560,9 @@ ZV_API void SYNOTerminate(void)
     if (virtual_in.dev != NULL) rtmidi_in_free(virtual_in.dev);
     virtual_in.dev = NULL;
     pthread_mutex_lock(&out_lock);
-    for (int32_t i = 0; i < output_count; i++) rtmidi_out_free(outputs[i].dev);
+    for (int32_t i = 0; i < output_count; i++) free_output(outputs[i].dev);
     output_count = 0;
-    if (virtual_out != NULL) rtmidi_out_free(virtual_out);
+    if (virtual_out != NULL) free_output(virtual_out);
     virtual_out = NULL;
     pthread_mutex_unlock(&out_lock);
     if (in_lister != NULL) rtmidi_in_free(in_lister);

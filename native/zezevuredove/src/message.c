@@ -3,6 +3,7 @@
 #include "internal.h"
 
 #include <sched.h>
+#include <time.h>
 
 static atomic_int drops[3];
 static atomic_int exclude_system;
@@ -96,10 +97,22 @@ ZV_API void SYNOSetMidiMsgCB(SYNOMidiMsgFn fn)
 ZV_API void SYNOUnsetMidiMsgCB(void)
 {
     atomic_store(&message_cb, NULL);
-    /* A call from inside the callback cannot wait for itself. */
-    if (!inside_callback)
-        while (atomic_load(&callbacks_running) > 0) sched_yield();
-    atomic_store(&zv_status, ZV_OK);
+    /* A call from inside the callback cannot wait for itself. A callback that does not return within two
+       seconds (it waits for something the caller holds) is not waited for: the call says so, and does not hang. */
+    int32_t status = ZV_OK;
+    if (!inside_callback) {
+        struct timespec start, now;
+        clock_gettime(CLOCK_MONOTONIC, &start);
+        while (atomic_load(&callbacks_running) > 0) {
+            sched_yield();
+            clock_gettime(CLOCK_MONOTONIC, &now);
+            if ((now.tv_sec - start.tv_sec) * 1000 + (now.tv_nsec - start.tv_nsec) / 1000000 > 2000) {
+                status = ZV_HANDLEBUSY;
+                break;
+            }
+        }
+    }
+    atomic_store(&zv_status, status);
 }
 
 ZV_API int32_t SYNODropCount(int32_t reason)

@@ -31,6 +31,9 @@ internal sealed class World
 
     public RoutineRunner Scheduler { get; }
 
+    /// <summary>The engine mixer of this world.</summary>
+    public Audio.AudioMixer Audio { get; } = new();
+
     public Scene ActiveScene { get; private set; }
 
     public Scene PersistentScene { get; }
@@ -146,6 +149,7 @@ internal sealed class World
             Scheduler.Step(RoutineSegment.Update);
             Scheduler.Step(RoutineSegment.RealtimeUpdate);
             LateUpdatePass();
+            Audio.Refresh();
             Scheduler.Step(RoutineSegment.EditorUpdate);
         }
         finally

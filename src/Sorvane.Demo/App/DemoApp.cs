@@ -93,7 +93,7 @@ public sealed class DemoApp : EngineDesktopApp, SmokeScript.IScriptTarget
         var shellObject = new GameObject("Sorvane");
         EngineObject.KeepAcrossScenes(shellObject);
         _shell = shellObject.AddComponent<DemoShell>();
-        shellObject.AddComponent<DemoListener>();
+        shellObject.AddComponent<Tarvo.Audio.AudioListener>();
         // The global SoundFont manager starts with the app: the packaged SoundFont and the MIDI list load here.
         shellObject.AddComponent<Sorvane.SoundFont.RavoVedizeGlobal>();
         _shell.Catalog = Catalog;

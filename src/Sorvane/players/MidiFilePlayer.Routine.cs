@@ -337,10 +337,8 @@ public partial class MidiFilePlayer
         }
     }
 
-    /// <summary>Applies <see cref="MidiSynth.spatialize"/>; without an engine audio source there is nothing to set.</summary>
-    protected virtual void SetSpatialization()
-    {
-    }
+    /// <summary>Applies <see cref="MidiSynth.spatialize"/> and <see cref="maxDistance"/> to the engine audio source, when the player has one.</summary>
+    protected virtual void SetSpatialization() => ApplySpatialSettings(maxDistance);
 
     private float ListenerDistance()
     {

@@ -48,6 +48,7 @@ public partial class MidiStreamPlayer : MidiSynth
         if (spatialize && maxDistance != localMaxDistance)
         {
             localMaxDistance = maxDistance;
+            ApplySpatialSettings(maxDistance);
             try { distanceToListener = RavoVedizeGlobal.SYNO_DistanceToListener(Transform); }
             catch (Exception ex) { RavoVedizeGlobal.ErrorDetail(ex); }
         }

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Sorvane.Midi;
-using Sorvane.Platform;
 using Tarvo;
+using Tarvo.Audio;
 using Tarvo.Logging;
 using Tarvo.Time;
 
@@ -62,7 +62,7 @@ public partial class RavoVedizeGlobal : Component
     public static List<SYNOListItem?>? SYNO_ListPresetDrum { get; set; }
 
     /// <summary>The scene's audio listener, found at start; used for distances.</summary>
-    public static IAudioListener? CurrentListener { get; set; }
+    public static AudioListener? CurrentListener { get; set; }
 
     /// <summary>The start-up routine has run.</summary>
     public static bool Initialized { get; set; }
@@ -172,7 +172,7 @@ public partial class RavoVedizeGlobal : Component
         ImSFCurrent = null;
         Initialized = true;
 
-        IAudioListener[] listeners = FindAll<IAudioListener>();
+        AudioListener[] listeners = FindAll<AudioListener>();
         CurrentListener = listeners.Length > 0 ? listeners[0] : null;
         if (listeners.Length == 0)
             Log.Warning("No audio listener found in the scene. Add exactly one audio listener to the scene.");
@@ -244,9 +244,10 @@ public partial class RavoVedizeGlobal : Component
     /// <summary>Distance between the audio listener and <paramref name="transform"/>; 0 without a listener.</summary>
     public static float SYNO_DistanceToListener(Transform transform)
     {
-        if (CurrentListener is null || transform is null)
+        var listener = CurrentListener is { IsDestroyed: false } found ? found : AudioListener.Current;
+        if (listener is null || transform is null)
             return 0;
-        return System.Numerics.Vector3.Distance(CurrentListener.Transform.Position, transform.Position);
+        return System.Numerics.Vector3.Distance(listener.Transform.Position, transform.Position);
     }
 
     /// <summary>True once a SoundFont is loaded and 0.5 s of real time have passed since the first call.</summary>

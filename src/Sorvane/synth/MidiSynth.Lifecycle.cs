@@ -31,8 +31,11 @@ public partial class MidiSynth
             left_buf = new float[size];
             right_buf = new float[size];
             if (VerboseSynth) Log.Info(string.Format(null, "Start MidiSynth IdSynth:{0}", IdSynth));
+            if (SYNO_RenderToAudioSource) StartEngineAudio();
+            else if (!SYNO_CorePlayer) StartPerVoice();
             BuildSpatialSynths();
-            if (!SYNO_AudioSettingFromTarvo)
+            // Rendered into the engine mixer, the synthesizer runs at the mixer's rate.
+            if (!SYNO_AudioSettingFromTarvo && !SYNO_RenderToAudioSource && SYNO_CorePlayer)
             {
                 if (VerboseSynth) Log.Info(string.Format(null, "Set specific rate and dsp size indexBuffSize:{0}", indexBuffSize));
                 // The settings only choose the rate and block size here: the stream opens once, below, with both.
@@ -79,6 +82,8 @@ public partial class MidiSynth
     /// <summary>Destruction: the output stream is stopped, closed and released, and the render workers end. Main thread.</summary>
     protected override void OnDestroy()
     {
+        StopEngineAudio();
+        DestroySpatialSynths();
         CloseOboeStream();
         StopRenderLanes();
     }

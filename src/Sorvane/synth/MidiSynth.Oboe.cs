@@ -24,7 +24,8 @@ public partial class MidiSynth : IMixerProcessor
     /// <summary>(Re)opens the output stream: float, two channels, <see cref="OutputRate"/>, <see cref="DspBufferSize"/> frames per callback, lowest latency.</summary>
     partial void InitOboeStream()
     {
-        if (!Application.IsPlaying || !SYNO_OwnStream) return;
+        // Per-voice voices play through the engine mixer only: a note is never rendered twice.
+        if (!Application.IsPlaying || !SYNO_OwnStream || SYNO_RenderToAudioSource || !SYNO_CorePlayer) return;
         // The previous stream goes completely: stopped, closed and released with its mixer.
         CloseOboeStream();
 

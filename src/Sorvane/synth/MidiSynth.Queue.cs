@@ -131,6 +131,7 @@ public partial class MidiSynth
         if (fullClear)
         {
             if (VerboseVoice) Log.Info(string.Format(null, "AutoCleanVoice:{0} full clear", free.Count));
+            for (int i = 0; i < free.Count; i++) free[i].VoiceAudio?.DestroySource();
             free.Clear();
             return;
         }
@@ -146,6 +147,7 @@ public partial class MidiSynth
             if (count - (i - kept) > SYNO_AutoCleanVoiceLimit && ageMs > SYNO_AutoCleanVoiceTime)
             {
                 if (VerboseVoice) Log.Info(string.Format(null, "AutoCleanVoice:{0} id:{1} start:{2}", count - (i - kept), voice.id, ageMs));
+                voice.VoiceAudio?.DestroySource();
                 continue;
             }
             free[kept++] = voice;
@@ -166,6 +168,11 @@ public partial class MidiSynth
         _ = destroyAudioSource;
         _ = idSession;
         SYNO_ResetStat();
+        if (!SYNO_CorePlayer)
+        {
+            yield return RunRoutine(ClearAllPerVoice());
+            yield break;
+        }
         if (IsSpatialMaster)
         {
             foreach (var copy in SpatialSynths) copy.QueueCommand(new SynthCommand { Command = enCmd.NoteOffAll, IdSession = -1 });
@@ -177,6 +184,12 @@ public partial class MidiSynth
     /// <summary>Empties the active voice list on the audio thread (core mode). Routine, main thread.</summary>
     public IEnumerator ThreadDestroyAllVoice()
     {
+        if (!SYNO_CorePlayer)
+        {
+            DestroyAllVoicesPerVoice();
+            yield return null;
+            yield break;
+        }
         QueueCommand(new SynthCommand { Command = enCmd.ClearAllVoices, IdSession = -1 });
         yield return null;
     }

@@ -17,6 +17,9 @@ public partial class MidiSynth
     /// <summary>Builds the spatial copies on the first frame; only a spatial master does anything here.</summary>
     protected virtual void BuildSpatialSynths() { }
 
+    /// <summary>Destruction of a spatial master: every spatializer of the scene goes with it. Main thread.</summary>
+    protected virtual void DestroySpatialSynths() { }
+
     private static void ClearSpatialSynths()
     {
         lock (s_spatialSynths) { s_spatialSynths.Clear(); }

@@ -1,6 +1,8 @@
 using Sorvane.Midi;
 using Sorvane.SoundFont;
 using Sorvane.Synth.Dsp;
+using Tarvo;
+using Tarvo.Audio;
 using Tarvo.Logging;
 
 namespace Sorvane.Synth;
@@ -78,6 +80,7 @@ public partial class MidiSynth
         }
         voice.fluid_voice_init(channels.Channels[chan], midiEvent.Value, midiEvent.Velocity);
         AddDefaultMod(voice);
+        if (!SYNO_CorePlayer) PerVoiceAfterAlloc(voice);
 
         active.Add(voice);
         voice.IndexActive = active.Count - 1;
@@ -88,14 +91,73 @@ public partial class MidiSynth
     }
 
     /// <summary>
-    /// Per-voice mode: gives a new voice the engine audio source that plays its sample's clip. Engine audio sources
-    /// are not available to the synthesizer yet, so no clip can be found and the voice is not made.
+    /// Per-voice mode: gives a new voice the engine audio source that plays its sample's clip: a copy of the voice
+    /// template named "VoiceAudioId_" + the voice's id, at the template's place under the template's parent.
     /// </summary>
     protected virtual bool BindVoiceAudioSource(fluid_voice voice, HiSample sample)
     {
-        _ = voice;
-        Log.Warning(string.Format(null, "fluid_synth_alloc_voice - Clip {0} not found", sample.Name));
-        return false;
+        var clip = VoiceClip(sample, out int clipBase);
+        if (clip is null)
+        {
+            Log.Warning(string.Format(null, "fluid_synth_alloc_voice - Clip {0} not found", sample.Name));
+            return false;
+        }
+        if (clip.LoadState != ClipLoadState.Loaded)
+        {
+            Log.Warning(string.Format(null, "fluid_synth_alloc_voice - Clip {0} not ready to play {1}", sample.Name, clip.LoadState));
+            return false;
+        }
+        var template = VoiceTemplate();
+        if (template is null) return false;
+        // The voice still converts its generators against the sample header: loop points, root key, rate.
+        if (!BindSample(voice, sample) && voice.sample is null) voice.sample = sample;
+        var copy = Instantiate(template.gameObject, template.Transform.Parent);
+        copy.Transform.LocalPosition = template.Transform.LocalPosition;
+        copy.Name = "VoiceAudioId_" + voice.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        copy.HideInHierarchy = !VerboseVoice;
+        copy.SetActive(true);
+        var audio = copy.GetComponent<VoiceAudioSource>()!;
+        audio.synth = this;
+        audio.fluidvoice = voice;
+        audio.ClipBase = clipBase;
+        audio.Audiosource ??= copy.GetComponent<AudioSource>() ?? copy.AddComponent<AudioSource>();
+        audio.Audiosource.Clip = clip;
+        voice.VoiceAudio = audio;
+        return true;
+    }
+
+    /// <summary>
+    /// The clip of a sample: from the clip cache, else the packaged clip in the SoundFont's wave folder, else made from
+    /// the current SoundFont's own sample points; cached by name. <paramref name="clipBase"/> is the point of the
+    /// voice's sample data at which the clip starts.
+    /// </summary>
+    private static AudioClip? VoiceClip(HiSample sample, out int clipBase)
+    {
+        var sf = CurrentSoundFont;
+        bool live = sf is not null && sf.LiveSF;
+        clipBase = live ? (int)sample.Start : 0;
+        var clip = DicAudioClip.Get(sample.Name);
+        if (clip is not null) return clip;
+        if (!live && sf is not null)
+        {
+            string path = RavoVedizeGlobal.WavePath + "/" + Path.GetFileNameWithoutExtension(sample.Name);
+            clip = Tarvo.Resources.LoadAudioClip(path);
+            if (clip is null && DicAudioWave.GetWave(sample.Name) is { Data: { Length: > 0 } data } wave)
+                clip = new AudioClip(sample.Name, (float[])data.Clone(), 1, (int)Math.Max(1, wave.SampleRate));
+        }
+        else if (live)
+        {
+            var points = SamplePoints.Of(sf!.HiSf);
+            int from = (int)sample.Start, to = (int)Math.Min(sample.End, (uint)points.Count);
+            if (to > from)
+            {
+                var data = new float[to - from];
+                for (int i = 0; i < data.Length; i++) data[i] = points[from + i];
+                clip = new AudioClip(sample.Name, data, 1, (int)Math.Max(1, sample.SampleRate));
+            }
+        }
+        if (clip is not null) DicAudioClip.Add(sample.Name, clip);
+        return clip;
     }
 
     /// <summary>Binds the sample points a new voice plays, in core mode.</summary>

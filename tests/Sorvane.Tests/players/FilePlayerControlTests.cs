@@ -169,10 +169,6 @@ public class FilePlayerControlTests
         Assert.Equal(MidiFilePlayer.NoName, h.Ends[^1].Name);
     }
 
-    private sealed class Listener : Tarvo.Component, Sorvane.Platform.IAudioListener
-    {
-    }
-
     [Fact]
     public void A_spatialised_player_pauses_while_the_listener_is_too_far()
     {
@@ -181,7 +177,7 @@ public class FilePlayerControlTests
             p.spatialize = true;
             p.maxDistance = 10;
         });
-        var listener = new Tarvo.GameObject("Listener").AddComponent<Listener>();
+        var listener = new Tarvo.GameObject("Listener").AddComponent<Tarvo.Audio.AudioListener>();
         var previous = Sorvane.SoundFont.RavoVedizeGlobal.CurrentListener;
         Sorvane.SoundFont.RavoVedizeGlobal.CurrentListener = listener;
         try

@@ -303,7 +303,14 @@ public sealed partial class fluid_voice
     {
         float mod = synth.SYNO_ReleaseTimeMod;
         if (!(mod >= 0f)) mod = 1f;
-        double b = output_rate * (double)fluid_conv.fluid_tc2sec_release(timecents) * mod / FLUID_BUFSIZE;
+        double seconds = fluid_conv.fluid_tc2sec_release(timecents) * mod;
+        if (!synth.SYNO_CorePlayer)
+        {
+            // Per-voice mode measures the release in 100-ns ticks, never shorter than the configured minimum.
+            double releaseTicks = Math.Max(seconds * TimeSpan.TicksPerSecond, synth.SYNO_ReleaseTimeMin);
+            seconds = releaseTicks / TimeSpan.TicksPerSecond;
+        }
+        double b = output_rate * seconds / FLUID_BUFSIZE;
         return 1u + (b > uint.MaxValue - 2.0 ? uint.MaxValue - 2 : b > 0 ? (uint)b : 0u);
     }
 

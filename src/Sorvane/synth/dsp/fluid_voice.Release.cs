@@ -72,6 +72,7 @@ public sealed partial class fluid_voice
         modenv_section = fluid_voice_envelope_index.FLUID_VOICE_ENVFINISHED;
         modenv_count = 0;
         status = fluid_voice_status.FLUID_VOICE_OFF;
+        VoiceAudio?.Silence();
     }
 
     /// <summary>

@@ -152,6 +152,8 @@ public sealed partial class fluid_voice
         TimeAtStart = now + (delay > 0 ? delay * Nano100ToMilli : 0);
         TimeAtEnd = DurationTick >= 0 ? TimeAtStart + DurationTick : long.MaxValue;
         LastTimeWrite = TimeAtStart;
+        _stepsDone = 0;
+        VoiceAudio?.RunTarvoThread();
     }
 
     /// <summary>Nominal pitch of the key with its scale tuning; key 60 keeps its pitch whatever the scale.</summary>

@@ -17,13 +17,13 @@ public static class DemoScreens
         .Add(new ScreenInfo(DemoApp.CatalogueName, "Screen catalogue", "App",
             "Every screen of the demo; open one, and come back with the button at the top right.", typeof(CatalogueScreen)))
         .Add(new ScreenInfo("MidiPlayer", "MIDI player", "Music",
-            "Play the app's MIDI files through the synthesizer: transport, seeking, speed, transpose, channels, SoundFonts and live statistics.",
+            "Play the app's MIDI files and recordings: a piano roll, meters, a spectrum and a scope; transport, speed, transpose, channels, SoundFonts.",
             typeof(MidiPlayerScreen)))
         .Add(new ScreenInfo("Keyboard", "Keyboard", "Music",
             "A piano played live with the mouse, touch or the computer keyboard: presets, pitch wheel, modulation, sustain and chords.",
             typeof(KeyboardScreen)))
         .Add(new ScreenInfo("MidiLibrary", "MIDI library", "Music",
-            "Every MIDI file of the app, its recordings and any folder, scanned in the background: format, tracks, length, tempo, programs and whether it loads cleanly; sort, search and play with one click.",
+            "The app's MIDI files, its recordings and any folder, scanned in the background: what is in each file and whether it loads; sort, search, play.",
             typeof(MidiLibraryScreen)))
         .Add(new ScreenInfo("Generator", "Generator", "Music",
             "Music made as it plays from the scale and chord libraries: a scale, a key, a tempo, chords by degrees, arpeggios and drums; record it to a MIDI file.",

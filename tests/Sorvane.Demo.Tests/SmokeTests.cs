@@ -168,7 +168,7 @@ public sealed class SmokeTests(VirtualScreen screen) : IClassFixture<VirtualScre
                 type {dir}
                 click "Scan folder"
                 wait 30
-                expect-match "^8 MIDI files in 2 folders: 7 load cleanly, 0 with repairs, 1 do not load$"
+                expect-match "^8 MIDI files from the app's list and 2 folders: 7 load cleanly, 0 with repairs, 1 do not load$"
                 click "Copied_Groove.mid"
                 wait 30
                 expect-match "Programs:"

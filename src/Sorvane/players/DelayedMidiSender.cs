@@ -20,12 +20,20 @@ internal sealed class DelayedMidiSender
     private const int SpinMs = 2;
 
     private readonly Action<int, ulong> _write;
+    private readonly Clock? _clock;
     private readonly object _lock = new();
     private readonly PriorityQueue<(int Device, ulong Data), (long Due, long Order)> _queue = new(64);
     private long _order;
     private Thread? _thread;
 
-    public DelayedMidiSender(Action<int, ulong> write) => _write = write;
+    /// <summary>A sender that writes with <paramref name="write"/>, timed on <paramref name="clock"/> (the engine's clock when null).</summary>
+    public DelayedMidiSender(Action<int, ulong> write, Clock? clock = null)
+    {
+        _write = write;
+        _clock = clock;
+    }
+
+    private Clock Now => _clock ?? Clock.Current;
 
     /// <summary>How late the last send was written after its due time, in stopwatch ticks of the engine's clock.</summary>
     public long LastLateness => Interlocked.Read(ref _lastLateness);
@@ -41,7 +49,7 @@ internal sealed class DelayedMidiSender
     /// <summary>Queues a send <paramref name="delayMs"/> milliseconds from now on the engine's clock.</summary>
     public void Post(int device, ulong data, long delayMs)
     {
-        var clock = Clock.Current;
+        var clock = Now;
         long due = clock.StopwatchTimestamp + delayMs * clock.StopwatchFrequency / 1000;
         lock (_lock)
         {
@@ -78,7 +86,7 @@ internal sealed class DelayedMidiSender
                 {
                     if (_queue.TryPeek(out var send, out var key))
                     {
-                        var clock = Clock.Current;
+                        var clock = Now;
                         long left = key.Due - clock.StopwatchTimestamp;
                         if (left <= 0)
                         {
@@ -108,7 +116,7 @@ internal sealed class DelayedMidiSender
                     }
                 }
             }
-            Interlocked.Exchange(ref _lastLateness, Clock.Current.StopwatchTimestamp - due);
+            Interlocked.Exchange(ref _lastLateness, Now.StopwatchTimestamp - due);
             try { _write(device, data); }
             catch (Exception ex) { Log.Exception(ex); }
         }

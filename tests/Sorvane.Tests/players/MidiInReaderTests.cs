@@ -169,27 +169,24 @@ public sealed class MidiInReaderTests : IDisposable
     public void Delayed_sends_leave_no_earlier_than_their_delay_and_in_order_and_others_at_once()
     {
         using var fake = new FakeDeviceLibrary();
-        var previousClock = Clock.Current;
-        Clock.Current = new RealClock();
-        try
-        {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            ZezeVuredove.SYNO_PlayEvent(new SYNOEvent { Command = SYNOCommand.NoteOn, Value = 61, Velocity = 1, Delay = 250 }, 4);
-            ZezeVuredove.SYNO_PlayEvent(new SYNOEvent { Command = SYNOCommand.NoteOn, Value = 62, Velocity = 1, Delay = 250 }, 4);
-            ZezeVuredove.SYNO_PlayEvent(new SYNOEvent { Command = SYNOCommand.NoteOn, Value = 63, Velocity = 1, Delay = 100 }, 4);
-            ZezeVuredove.SYNO_PlayEvent(new SYNOEvent { Command = SYNOCommand.NoteOn, Channel = 2, Value = 60, Velocity = 90 }, 4);
-            Assert.True(FakeDeviceLibrary.Written.TryPeek(out var first));
-            Assert.Equal((4, 0x5A3C92UL), (first.Device, first.Data));
-            Assert.True(SpinWait.SpinUntil(() => FakeDeviceLibrary.Written.Count == 4, 5000));
-            var all = FakeDeviceLibrary.Written.ToArray();
-            Assert.Equal([60, 63, 61, 62], all.Select(w => (int)(w.Data >> 8 & 0x7F)));
-            double Ms(long at) => System.Diagnostics.Stopwatch.GetElapsedTime(start, at).TotalMilliseconds;
-            Assert.True(Ms(all[1].At) >= 100, "the 100 ms send left after " + Ms(all[1].At) + " ms");
-            Assert.True(Ms(all[2].At) >= 250, "the 250 ms send left after " + Ms(all[2].At) + " ms");
-        }
-        finally
-        {
-            Clock.Current = previousClock;
-        }
+        // At once: written on the calling thread before the call returns.
+        ZezeVuredove.SYNO_PlayEvent(new SYNOEvent { Command = SYNOCommand.NoteOn, Channel = 2, Value = 60, Velocity = 90 }, 4);
+        Assert.True(FakeDeviceLibrary.Written.TryPeek(out var first));
+        Assert.Equal((4, 0x5A3C92UL), (first.Device, first.Data));
+
+        // Delayed: a sender on a clock of the test's own (the engine's clock is shared with tests running beside).
+        var written = new System.Collections.Concurrent.ConcurrentQueue<(ulong Data, long At)>();
+        var sender = new DelayedMidiSender((_, data) => written.Enqueue((data, System.Diagnostics.Stopwatch.GetTimestamp())), new RealClock());
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        sender.Post(4, 61, 250);
+        sender.Post(4, 62, 250);
+        sender.Post(4, 63, 100);
+        Assert.True(SpinWait.SpinUntil(() => written.Count == 3, 5000));
+        var all = written.ToArray();
+        Assert.Equal([63UL, 61UL, 62UL], all.Select(w => w.Data));
+        double Ms(long at) => System.Diagnostics.Stopwatch.GetElapsedTime(start, at).TotalMilliseconds;
+        Assert.True(Ms(all[0].At) >= 100, "the 100 ms send left after " + Ms(all[0].At) + " ms");
+        Assert.True(Ms(all[1].At) >= 250, "the 250 ms send left after " + Ms(all[1].At) + " ms");
+        Assert.Equal(0, sender.Count);
     }
 }

@@ -144,7 +144,7 @@ public sealed class MidiLibraryScreen : DemoScreen
         Gui.EndHorizontal();
         if (_filteredFor != _search) Filter();
 
-        float nameWidth = MathF.Max(120, w - 372);
+        float nameWidth = Math.Clamp(w - 372, 120, 560);
         Gui.BeginHorizontal();
         Gui.Label("File", Small, nameWidth);
         Gui.Label("Format", Small, 70);
@@ -303,7 +303,9 @@ public sealed class MidiLibraryScreen : DemoScreen
             else if (info.Playable) repaired++;
             else broken++;
         }
-        string text = string.Create(CultureInfo.InvariantCulture, $"{_all.Count:N0} MIDI files in {_scanner.Folders:N0} folders: {clean:N0} load cleanly, {repaired:N0} with repairs, {broken:N0} do not load");
+        int folders = _scanner.Folders;
+        string from = folders == 0 ? "the app's list" : string.Create(CultureInfo.InvariantCulture, $"the app's list and {folders:N0} folder{(folders == 1 ? "" : "s")}");
+        string text = string.Create(CultureInfo.InvariantCulture, $"{_all.Count:N0} MIDI files from {from}: {clean:N0} load cleanly, {repaired:N0} with repairs, {broken:N0} do not load");
         if (_scanner.WasCancelled) text += " (cancelled)";
         if (_scanner.WasTruncated) text += " (stopped at the limit)";
         return text;

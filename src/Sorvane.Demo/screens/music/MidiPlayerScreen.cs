@@ -271,6 +271,11 @@ public sealed class MidiPlayerScreen : DemoScreen
         Gui.EndHorizontal();
         Gui.Separator();
         _soundFonts.Draw(Gui, width - 28);
+        if (Gui.AvailableHeight > 150)
+        {
+            Gui.Space(6);
+            _monitor.DrawGraphs(Gui, Gui.Reserve(width - Padding, 56));
+        }
     }
 
     /// <summary>Where the music is, ms: the sequencer's own tick while it plays (it moves every block), else the last event played.</summary>

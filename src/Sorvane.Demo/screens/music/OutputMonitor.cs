@@ -63,15 +63,14 @@ public sealed class OutputMonitor
     /// <summary>Draws what fits of the monitor in <paramref name="r"/>, from the top.</summary>
     public void Draw(Gui gui, GuiRect r)
     {
-        float y = r.Y, gap = 8f;
-        float meters = 40f;
-        // Spectrum first, then the scope, then the two graphs side by side: each only when the rest still fits.
+        const float gap = 8f, meters = 38f, graphsHeight = 44f;
+        float y = r.Y;
+        // Meters and spectrum first, then the two graphs side by side, then the scope: each only when the rest still fits.
         float free = r.Height - meters - gap;
-        bool graphs = free >= 130 + 80 + 56 + 2 * gap;
-        bool scope = free >= 130 + 70 + gap;
-        float graphsHeight = graphs ? 56f : 0f;
+        bool graphs = free >= 80 + graphsHeight + gap;
         float rest = free - (graphs ? graphsHeight + gap : 0);
-        float spectrumHeight = scope ? MathF.Max(80, rest * 0.58f) : MathF.Max(0, rest);
+        bool scope = rest >= 80 + 50 + gap;
+        float spectrumHeight = scope ? MathF.Max(80, rest * 0.6f) : MathF.Max(0, rest);
         float scopeHeight = scope ? rest - spectrumHeight - gap : 0;
 
         _meters.Draw(gui, new GuiRect(r.X, y, r.Width, meters));
@@ -86,12 +85,15 @@ public sealed class OutputMonitor
             _scope.Draw(gui, new GuiRect(r.X, y, r.Width, scopeHeight));
             y += scopeHeight + gap;
         }
-        if (graphs)
-        {
-            float half = (r.Width - gap) / 2;
-            _voices.Draw(gui, new GuiRect(r.X, y, half, graphsHeight));
-            _load.Draw(gui, new GuiRect(r.X + half + gap, y, half, graphsHeight));
-        }
+        if (graphs) DrawGraphs(gui, new GuiRect(r.X, y, r.Width, graphsHeight));
         if (_spectrum is null) gui.DrawText(new System.Numerics.Vector2(r.X + 4, r.Y + meters + gap), "No output yet", Caption);
+    }
+
+    /// <summary>Draws the voice count and DSP load graphs side by side in <paramref name="r"/>.</summary>
+    public void DrawGraphs(Gui gui, GuiRect r)
+    {
+        float half = (r.Width - 8) / 2;
+        _voices.Draw(gui, new GuiRect(r.X, r.Y, half, r.Height));
+        _load.Draw(gui, new GuiRect(r.X + half + 8, r.Y, half, r.Height));
     }
 }

@@ -137,7 +137,8 @@ public sealed class PianoRoll
             if (!audible) c = Color.Lerp(Backdrop, c, 0.22f);
             else if (lit) c = Color.Lerp(c, Color.White, 0.35f);
             else c = Color.Lerp(Backdrop, c, 0.55f + 0.45f * (_velocity[i] / 127f));
-            gui.FillRect(new GuiRect(key.X + 1, y0, MathF.Max(2, key.Width - 2), y1 - y0), c, 2);
+            // Square corners: hundreds of notes a frame, and a rounded rectangle costs many times the vertices.
+            gui.FillRect(new GuiRect(key.X + 1, y0, MathF.Max(2, key.Width - 2), y1 - y0), c);
         }
         Sounding = sounding;
         DrawKeys(gui, piano);

@@ -101,7 +101,7 @@ public sealed class SoundFontBrowserScreen : DemoScreen
         Gui.Separator();
         Gui.Label("Header", GuiStyle.Heading);
         _factScroll = Gui.BeginScrollView(_factScroll);
-        Gui.Label(_facts, Facts, r.Width - 44);
+        Gui.Label(_facts, Facts, r.Width - 64);
         Gui.EndScrollView();
         Gui.EndArea();
     }
@@ -166,7 +166,7 @@ public sealed class SoundFontBrowserScreen : DemoScreen
         for (int i = 0; i < _waveMin.Length; i++)
         {
             float y0 = mid - _waveMax[i] * half, y1 = mid - _waveMin[i] * half;
-            Gui.FillRect(new GuiRect(r.X + i * w, y0, MathF.Max(1, w), MathF.Max(1, y1 - y0)), Wave);
+            Gui.FillRect(new GuiRect(r.X + i * w, y0, w + 0.75f, MathF.Max(1, y1 - y0)), Wave);
         }
         if (_loopEnd > _loopStart)
         {
@@ -323,7 +323,7 @@ public sealed class SoundFontBrowserScreen : DemoScreen
                     if (z.Index == index) { used++; Cover(z.KeyLo, z.KeyHi); }
             sb.Append(inv, $"Used by     {used} instrument zone{(used == 1 ? "" : "s")}\n");
             _hasWave = Waveform(sf, s);
-            if (!_hasWave) sb.Append("\nNo sample points to draw: this SoundFont keeps them compressed or elsewhere.");
+            if (!_hasWave) sb.Append("\nNo sample points to draw: this SoundFont\nkeeps them compressed or elsewhere.");
         }
         _detail = sb.ToString();
     }
@@ -361,7 +361,8 @@ public sealed class SoundFontBrowserScreen : DemoScreen
             to = Math.Min(s.End, (uint)points.Count);
         }
         long count = to - from;
-        if (points.IsEmpty || count < 2 || s.IsCompressed && s.Data is null) return false;
+        // An SF3's samples are drawn once the reader has decoded them into the sample data.
+        if (points.IsEmpty || count < 2) return false;
         float peak = 1e-6f;
         int columns = _waveMin.Length;
         for (int c = 0; c < columns; c++)
@@ -391,6 +392,27 @@ public sealed class SoundFontBrowserScreen : DemoScreen
         _loopStart = Math.Clamp((loopFrom - from) / (float)count, 0f, 1f);
         _loopEnd = Math.Clamp((loopTo - from) / (float)count, 0f, 1f);
         return true;
+    }
+
+    // INFO texts are read one byte per character; many files hold UTF-8 there, which reads as "Â©" for "©".
+    private static string Readable(string text)
+    {
+        bool high = false;
+        foreach (char c in text)
+        {
+            if (c > 0xFF) return text;
+            if (c >= 0x80) high = true;
+        }
+        if (!high) return text;
+        byte[] bytes = Encoding.Latin1.GetBytes(text);
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return text;
+        }
     }
 
     private static string Range(int lo, int hi, bool keys)
@@ -444,7 +466,8 @@ public sealed class SoundFontBrowserScreen : DemoScreen
                 _ => "",
             };
             if (label.Length == 0 || string.IsNullOrWhiteSpace(info.Text)) continue;
-            sb.Append(label).Append(": ").Append(info.Text.Trim()).Append('\n');
+            // An angle bracket (an e-mail address, say) would read as a rich-text tag: shown as a parenthesis.
+            sb.Append(label).Append(": ").Append(Readable(info.Text.Trim()).Replace('<', '(').Replace('>', ')')).Append('\n');
         }
         return sb.ToString().TrimEnd();
     }

@@ -46,6 +46,18 @@ public partial class MidiSynth
     private static bool EngineAudioOutputAcquire() => Sorvane.Platform.EngineAudioOutput.Acquire();
 
     /// <summary>
+    /// Lets go of the engine output that per-voice mode holds (after a switch back to core mode, so that a device
+    /// that takes one stream at a time can open the synthesizer's own). Per-voice voices take it again when they play.
+    /// Main thread.
+    /// </summary>
+    public void ReleaseEngineOutput()
+    {
+        if (!_holdsEngineOutput || SYNO_RenderToAudioSource) return;
+        _holdsEngineOutput = false;
+        Sorvane.Platform.EngineAudioOutput.Release();
+    }
+
+    /// <summary>
     /// Per-voice housekeeping right after an allocation: the new voice's source is placed in 3D with
     /// <see cref="spatialize"/>, ended voices go to the pool and the pool is trimmed. Under the lock.
     /// </summary>

@@ -109,6 +109,8 @@ public partial class MidiSynth
         }
         var template = VoiceTemplate();
         if (template is null) return false;
+        // Per-voice mode chosen after the start: the voices need the engine output now.
+        if (!_holdsEngineOutput) StartPerVoice();
         // The voice still converts its generators against the sample header: loop points, root key, rate.
         if (!BindSample(voice, sample) && voice.sample is null) voice.sample = sample;
         var copy = Instantiate(template.gameObject, template.Transform.Parent);

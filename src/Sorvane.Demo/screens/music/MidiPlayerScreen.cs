@@ -123,6 +123,28 @@ public sealed class MidiPlayerScreen : DemoScreen
         _output.Dispose();
     }
 
+    // Core mode renders through the screen's own stream; per-voice mode plays every note as an engine audio source
+    // through the engine mixer's stream. Only one of the two streams is open at a time.
+    private void SwitchMode(bool perVoice)
+    {
+        _player.SYNO_Stop(true, 0);
+        _player.SYNO_CorePlayer = !perVoice;
+        if (perVoice)
+        {
+            _monitor.Detach();
+            _output.Dispose();
+            _player.CloseOboeStream();
+        }
+        else
+        {
+            _player.ReleaseEngineOutput();
+            _player.InitOboe();
+            _output.Open(_player);
+            _monitor.Attach(_player);
+        }
+        Tarvo.Logging.Log.Info(perVoice ? "Per-voice mode: each note plays as an engine audio source" : "Core mode: the synthesizer renders every voice");
+    }
+
     /// <summary>The output's meters, spectrum, oscilloscope and graphs.</summary>
     internal OutputMonitor Monitor => _monitor;
 
@@ -212,6 +234,8 @@ public sealed class MidiPlayerScreen : DemoScreen
         if (Gui.Button("Replay", 0, 40)) _player.SYNO_RePlay();
         if (Gui.Button("Next", 0, 40)) _player.SYNO_Next();
         Gui.EndHorizontal();
+        bool perVoice = Gui.Toggle(!_player.SYNO_CorePlayer, "Per-voice mode: each note an engine sound");
+        if (perVoice == _player.SYNO_CorePlayer) SwitchMode(perVoice);
 
         float duration = _player.SYNO_DurationMS;
         float position = (float)Math.Clamp(_player.SYNO_Position, 0, Math.Max(0, duration));
@@ -431,7 +455,13 @@ public sealed class MidiPlayerScreen : DemoScreen
         // The driver SDL really opened, not the stream's nominal engine: that is what the user hears, or does not.
         string? driver = Sorvane.Binding.AudioBackend.OutputDriver(out bool fallback);
         string through = driver is null ? "" : driver + ", ";
-        _sb.Append(_output.Stream is null
+        if (!p.SYNO_CorePlayer)
+        {
+            var engine = Sorvane.Platform.EngineAudioOutput.Current?.Stream;
+            _sb.Append(engine is null ? "audio: per-voice, no engine output yet"
+                : "per-voice: engine mixer, " + Tarvo.Audio.AudioMixer.Current.PlayingCount.ToString(CultureInfo.InvariantCulture) + " sources");
+        }
+        else _sb.Append(_output.Stream is null
             ? (p.StreamInfo is null ? _output.Problem ?? "no audio output" : "audio: " + through + p.OutputRate.ToString(CultureInfo.InvariantCulture) + " Hz, " + p.StreamInfo.LatencyMs.ToString("0.0", CultureInfo.InvariantCulture) + " ms")
             : "audio: " + through + _output.Stream.SampleRate + " Hz, " + _output.Stream.State + ", " + _output.Blocks + " blocks");
         _stats = _sb.ToString();

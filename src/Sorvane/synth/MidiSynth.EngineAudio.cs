@@ -60,11 +60,12 @@ public partial class MidiSynth
     }
 
     /// <summary>
-    /// The spatial settings on the engine audio source: with <see cref="spatialize"/> it gets <paramref name="maxDistance"/>,
+    /// The spatial settings on the engine audio source (and, in per-voice mode, on the voices' sources): with <see cref="spatialize"/> it gets <paramref name="maxDistance"/>,
     /// full 3D blend, looping and volume 1, and starts when it is not playing; without it, no 3D blend. Main thread.
     /// </summary>
     protected void ApplySpatialSettings(float maxDistance)
     {
+        if (!SYNO_CorePlayer) ApplyVoiceSpatialSettings(maxDistance);
         var source = CoreAudioSource;
         if (source is null || source.IsDestroyed) return;
         if (spatialize)
@@ -78,6 +79,25 @@ public partial class MidiSynth
         else
         {
             source.SpatialBlend = 0f;
+        }
+    }
+
+    // Per-voice mode: the template and every active voice's source get the maximum distance and the 3D blend.
+    private void ApplyVoiceSpatialSettings(float maxDistance)
+    {
+        if (AudiosourceTemplate?.Audiosource is { } template) Place(template);
+        var active = ActiveVoices;
+        if (active is null) return;
+        lock (this)
+        {
+            foreach (var voice in active)
+                if (voice.VoiceAudio is VoiceAudioSource { Audiosource: { } source }) Place(source);
+        }
+
+        void Place(AudioSource s)
+        {
+            s.MaxDistance = Math.Max(maxDistance, s.MinDistance);
+            s.SpatialBlend = spatialize ? 1f : 0f;
         }
     }
 

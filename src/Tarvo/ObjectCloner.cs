@@ -28,7 +28,11 @@ internal static class ObjectCloner
         {
             root.Transform.SetParent(parent, false);
         }
-        foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
+        foreach (var (source, copy) in pairs)
+        {
+            CopyFields(source, copy, map);
+            if (copy is ICopiesSettings settings) settings.CopySettingsFrom(source);
+        }
         foreach (var (source, copy) in objects) copy.SetActiveRaw(source.ActiveSelf);
         root.RefreshActivation();
         return root;

@@ -17,6 +17,9 @@ public partial class MidiSynth
     /// <summary>The engine audio source on the synthesizer's object, found or added at start; none until then.</summary>
     public AudioSource? CoreAudioSource;
 
+    /// <summary>The engine's reverb and chorus filter units behind this synthesizer, and their settings.</summary>
+    public SYNOEffectTarvo? SYNO_EffectTarvo { get; set; }
+
     private SynthAudioGenerator? _engineGenerator;
     private bool _holdsEngineOutput;
     private Routine? _sourceFade;
@@ -41,6 +44,19 @@ public partial class MidiSynth
         _sourceFade?.Stop();
         _sourceFade = Scheduler.Start(ThreadLeanStartAudio(source), RoutineSegment.FixedUpdate, gameObject);
         if (!source.IsPlaying) source.Play();
+    }
+
+    /// <summary>The engine effect units: settings made with their defaults when absent, then passed to the units. Main thread.</summary>
+    private void InitEngineEffects()
+    {
+        if (CoreAudioSource is null && SYNO_CorePlayer) return;
+        if (!SYNO_CorePlayer) VoiceTemplate();
+        if (SYNO_EffectTarvo is null)
+        {
+            SYNO_EffectTarvo = new SYNOEffectTarvo();
+            SYNO_EffectTarvo.DefaultAll();
+        }
+        SYNO_EffectTarvo.Init(this);
     }
 
     /// <summary>End of rendering into the engine audio source: the source stops and the engine output is let go. Main thread.</summary>

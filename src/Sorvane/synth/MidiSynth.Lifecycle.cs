@@ -61,6 +61,7 @@ public partial class MidiSynth
                 }
                 SYNO_EffectSoundFont.Init(this);
             }
+            InitEngineEffects();
             float asked = OutputRate;
             InitOboe();
             // A device that grants another rate gets effects and voices built for the rate it runs at.

@@ -4,7 +4,7 @@ namespace Tarvo.Audio;
 /// Chorus filter unit: the signal mixed with three copies of itself read from a delay line whose length a slow
 /// sine moves, each copy a third of a cycle apart.
 /// </summary>
-public sealed class AudioChorusFilter : AudioFilter
+public sealed class AudioChorusFilter : AudioFilter, ICopiesSettings
 {
     private const int MaxRate = 192000;
     private const float MaxDelayMs = 100f;
@@ -90,5 +90,17 @@ public sealed class AudioChorusFilter : AudioFilter
         float frac = pos - i0;
         int i1 = i0 + 1 == len ? 0 : i0 + 1;
         return line[i0] + (line[i1] - line[i0]) * frac;
+    }
+
+    void ICopiesSettings.CopySettingsFrom(Component original)
+    {
+        if (original is not AudioChorusFilter o) return;
+        DryMix = o.DryMix;
+        WetMix1 = o.WetMix1;
+        WetMix2 = o.WetMix2;
+        WetMix3 = o.WetMix3;
+        Delay = o.Delay;
+        Rate = o.Rate;
+        Depth = o.Depth;
     }
 }

@@ -1,7 +1,7 @@
 namespace Tarvo.Audio;
 
 /// <summary>Resonant two-pole low-pass filter unit (a biquad per channel).</summary>
-public sealed class AudioLowPassFilter : AudioFilter
+public sealed class AudioLowPassFilter : AudioFilter, ICopiesSettings
 {
     /// <summary>Cut-off frequency in Hz (10..22000).</summary>
     public float CutoffFrequency { get; set; } = 5000f;
@@ -56,5 +56,12 @@ public sealed class AudioLowPassFilter : AudioFilter
         _b2 = _b0;
         _a1 = (float)(-2 * cos / a0);
         _a2 = (float)((1 - alpha) / a0);
+    }
+
+    void ICopiesSettings.CopySettingsFrom(Component original)
+    {
+        if (original is not AudioLowPassFilter o) return;
+        CutoffFrequency = o.CutoffFrequency;
+        LowpassResonanceQ = o.LowpassResonanceQ;
     }
 }

@@ -4,7 +4,7 @@ namespace Tarvo.Audio;
 /// Room reverb filter unit: four damped feedback combs in parallel and two all-pass stages in series per channel,
 /// the right channel's lines slightly longer than the left's for width.
 /// </summary>
-public sealed class AudioReverbFilter : AudioFilter
+public sealed class AudioReverbFilter : AudioFilter, ICopiesSettings
 {
     // Line lengths in milliseconds; the mutually prime ratios keep the echoes from lining up.
     private static readonly float[] CombMs = [29.7f, 37.1f, 41.1f, 43.7f];
@@ -105,5 +105,14 @@ public sealed class AudioReverbFilter : AudioFilter
         }
         for (int k = 0; k < 8; k++)
             if (Math.Abs(_combLow[k]) < 1e-20f) _combLow[k] = 0f;
+    }
+
+    void ICopiesSettings.CopySettingsFrom(Component original)
+    {
+        if (original is not AudioReverbFilter o) return;
+        DryLevel = o.DryLevel;
+        ReverbLevel = o.ReverbLevel;
+        DecayTime = o.DecayTime;
+        HFDamping = o.HFDamping;
     }
 }

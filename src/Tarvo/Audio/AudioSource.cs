@@ -14,7 +14,7 @@ namespace Tarvo.Audio;
 /// thread reads the settings once per block as plain values, so a change is heard at the next block. The place is
 /// taken once per frame and at <see cref="Play"/>.
 /// </remarks>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, ICopiesSettings
 {
     private const int ChunkFrames = 256;
     private const float MaxPitch = 16f;
@@ -375,5 +375,23 @@ public sealed class AudioSource : Component
         }
         Volatile.Write(ref _position, pos);
         return i;
+    }
+
+    void ICopiesSettings.CopySettingsFrom(Component original)
+    {
+        if (original is not AudioSource o) return;
+        Clip = o.Clip;
+        Volume = o.Volume;
+        Pitch = o.Pitch;
+        Loop = o.Loop;
+        LoopStartFrame = o.LoopStartFrame;
+        LoopEndFrame = o.LoopEndFrame;
+        Mute = o.Mute;
+        SpatialBlend = o.SpatialBlend;
+        PanStereo = o.PanStereo;
+        MinDistance = o.MinDistance;
+        MaxDistance = o.MaxDistance;
+        RolloffMode = o.RolloffMode;
+        PlayOnAwake = o.PlayOnAwake;
     }
 }

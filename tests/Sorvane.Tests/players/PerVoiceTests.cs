@@ -175,6 +175,28 @@ public sealed class PerVoiceTests : IDisposable
     }
 
     [Fact]
+    public void The_engine_effect_settings_reach_the_template_s_units_and_every_voice_copied_from_it()
+    {
+        var templateObject = new GameObject("Template");
+        templateObject.SetActive(false);
+        templateObject.AddComponent<Tarvo.Audio.AudioSource>();
+        var reverb = templateObject.AddComponent<Tarvo.Audio.AudioReverbFilter>();
+        var template = templateObject.AddComponent<VoiceAudioSource>();
+        var player = Make<MidiStreamPlayer>(core: false, p => p.AudiosourceTemplate = template);
+        _host.Frame();
+        var fx = player.SYNO_EffectTarvo!;
+        Assert.False(reverb.Enabled);
+        fx.EnableReverb = true;
+        fx.ReverbLevel = 0.4f;
+        Assert.True(reverb.Enabled);
+        var note = Note(60, 100);
+        player.SYNO_PlayEvent(note);
+        Render(player, 30);
+        var voiceReverb = ((VoiceAudioSource)note.Voice(0).VoiceAudio!).gameObject.GetComponent<Tarvo.Audio.AudioReverbFilter>()!;
+        Assert.Equal((true, 0.4f), (voiceReverb.Enabled, voiceReverb.ReverbLevel));
+    }
+
+    [Fact]
     public void A_sample_without_a_clip_is_warned_about_and_playing_goes_on()
     {
         var player = Make<MidiStreamPlayer>(core: false);

@@ -170,6 +170,13 @@ public sealed class AudioMixerTests : IDisposable
         lowPass.Enabled = false;
         Assert.Equal(open, Rms(Render(4800)), 2);
 
+        // A clone of the object keeps the source's and the units' settings.
+        source.MaxDistance = 33f;
+        var clone = EngineObject.Instantiate(source.gameObject);
+        Assert.Equal((33f, 500f, false), (clone.GetComponent<AudioSource>()!.MaxDistance, clone.GetComponent<AudioLowPassFilter>()!.CutoffFrequency, clone.GetComponent<AudioLowPassFilter>()!.Enabled));
+        Assert.Same(source.Clip, clone.GetComponent<AudioSource>()!.Clip);
+        EngineObject.DestroyImmediate(clone);
+
         var reverb = source.gameObject.AddComponent<AudioReverbFilter>();
         reverb.DryLevel = 0f;
         source.Clip = Constant(1f, 100);

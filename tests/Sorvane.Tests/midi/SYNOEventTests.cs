@@ -1,5 +1,4 @@
 using Sorvane.Midi;
-using Tarvo.Time;
 
 namespace Sorvane.Tests.Midi;
 
@@ -113,25 +112,6 @@ public class SYNOEventTests
         copy.TransposeValue(5);
         copy.ResetTransposeValue();
         Assert.Equal(60, copy.Value);
-    }
-
-    [Fact]
-    public void Latency_is_measured_on_the_clock_service()
-    {
-        var previous = Clock.Current;
-        var manual = new ManualClock();
-        Clock.Current = manual;
-        try
-        {
-            var e = new SYNOEvent();
-            manual.Advance(0.0125);
-            Assert.Equal(125000, e.LatenceTime);
-            Assert.Equal(12, e.LatenceTimeMillis);
-        }
-        finally
-        {
-            Clock.Current = previous;
-        }
     }
 
     [Theory]

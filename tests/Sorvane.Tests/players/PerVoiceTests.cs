@@ -149,6 +149,24 @@ public sealed class PerVoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_weak_device_voice_sounds_at_full_level_until_its_duration_then_fades_over_the_minimum_release()
+    {
+        var player = Make<MidiStreamPlayer>(core: false, p =>
+        {
+            p.SYNO_WeakDevice = true;
+            p.SYNO_ReleaseTimeMin = 1_000_000; // 100 ms
+        });
+        _host.Frame();
+        Render(player, 20);
+        player.SYNO_PlayEvent(Note(60, 200));
+        var audio = Render(player, 600);
+        var (on, off) = Span(audio);
+        Assert.True(player.ActiveVoices!.All(v => v.weakDevice));
+        // Sounding for the duration, then fading for at least the minimum release, at most a step or two longer.
+        Assert.InRange(off - on, 200 + 60, 200 + 100 + 25);
+    }
+
+    [Fact]
     public void The_voices_are_copies_of_the_template_named_by_voice_and_clear_all_destroys_them()
     {
         var templateObject = new GameObject("Template");

@@ -81,7 +81,9 @@ public sealed partial class fluid_voice
         PitchRatio = rootHz > 0 ? (float)(fluid_conv.fluid_ct2hz_real_d(cents) / rootHz) : 1f;
         if (volenv_section >= fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE)
         {
-            long release = Math.Max(1, (long)volenv_data[(int)fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE].count);
+            // The weak voice converts no release generator: its release is the configured minimum.
+            long minimum = (long)(synth.SYNO_ReleaseTimeMin * (double)output_rate / (FLUID_BUFSIZE * (double)TimeSpan.TicksPerSecond));
+            long release = Math.Max(1, Math.Max(minimum, (long)volenv_data[(int)fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE].count));
             volenv_count += steps;
             volenv_val = Math.Max(0f, 1f - volenv_count / (float)release);
             if (volenv_val <= 0f)

@@ -238,11 +238,12 @@ public partial class MidiListPlayer : Component
         return null;
     }
 
-    private IEnumerable<MidiListPlayerStatus> Statuses()
-    {
-        if (SYNO_MidiFilePlayer_1 is not null) yield return SYNO_MidiFilePlayer_1;
-        if (SYNO_MidiFilePlayer_2 is not null) yield return SYNO_MidiFilePlayer_2;
-    }
+    // Both states once the players are found, none before: looked through without an enumerator per call.
+    private MidiListPlayerStatus[] Statuses() =>
+        SYNO_MidiFilePlayer_1 is not { } a || SYNO_MidiFilePlayer_2 is not { } b ? []
+        : _statuses is { } c && ReferenceEquals(c[0], a) && ReferenceEquals(c[1], b) ? c : (_statuses = [a, b]);
+
+    private MidiListPlayerStatus[]? _statuses;
 
     private MidiListPlayerStatus? Other(MidiListPlayerStatus s) =>
         ReferenceEquals(s, SYNO_MidiFilePlayer_1) ? SYNO_MidiFilePlayer_2 : SYNO_MidiFilePlayer_1;

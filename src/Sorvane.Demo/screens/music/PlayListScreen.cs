@@ -22,6 +22,7 @@ public sealed class PlayListScreen : DemoScreen
     private static readonly string[] TransitionLabels = ["As soon as due", "On the next beat", "On the next bar line"];
     private static readonly GuiStyle Small = new(FontSize: 15, TextColor: DemoTheme.Theme.TextDim);
     private static readonly GuiStyle Big = new(FontSize: 22, Bold: true);
+    private static readonly string[] Percent = [.. Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + " %")];
 
     private readonly SynthOutput _output = new();
     private readonly MidiFilePlayer[] _players = new MidiFilePlayer[2];
@@ -175,8 +176,10 @@ public sealed class PlayListScreen : DemoScreen
         MidiListPlayerStatus? s = StatusOf(i);
         Gui.BeginHorizontal();
         Gui.Label("Player " + (i + 1).ToString(CultureInfo.InvariantCulture), Big, 110);
-        Gui.Label(_playerText[i], null, width - 110 - 230);
-        Gui.ProgressBar(s?.PctVolume ?? 0, s is null ? "" : ((int)MathF.Round(s.PctVolume * 100)).ToString(CultureInfo.InvariantCulture) + " %", 220, 22);
+        // The fade bar takes a fifth of the row, so the role, name and time keep their room in a narrow window.
+        float bar = Math.Clamp(width * 0.2f, 100f, 220f);
+        Gui.Label(_playerText[i], null, width - 110 - bar - 16);
+        Gui.ProgressBar(s?.PctVolume ?? 0, s is null ? "" : Percent[(int)MathF.Round(Math.Clamp(s.PctVolume, 0f, 1f) * 100)], bar, 22);
         Gui.EndHorizontal();
     }
 

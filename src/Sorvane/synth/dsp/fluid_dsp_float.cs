@@ -566,6 +566,14 @@ public static unsafe class fluid_dsp_float
         {
             fixed (float* d = floats) return Run<K, TF, FloatPoints, TA>(voice, ref bq, ref r, new FloatPoints(d));
         }
+        if (data.Mapped is { } mapped)
+        {
+            int done = mapped.Low is not null
+                ? Run<K, TF, Pcm24Points, TA>(voice, ref bq, ref r, new Pcm24Points((short*)mapped.Points, mapped.Low))
+                : Run<K, TF, Pcm16Points, TA>(voice, ref bq, ref r, new Pcm16Points((short*)mapped.Points));
+            GC.KeepAlive(mapped); // the pages stay mapped while they are read
+            return done;
+        }
         fixed (byte* d = data.Pcm16)
         {
             if (data.Low24 is { } low)

@@ -185,6 +185,10 @@ public sealed partial class fluid_voice
                     System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 16);
                 }
             }
+            else if (points.Mapped is { } mapped)
+            {
+                System.Runtime.Intrinsics.X86.Sse.Prefetch0(mapped.Points + 2 * (nuint)index);
+            }
             else
             {
                 fixed (byte* p = &points.Pcm16![2 * index]) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);

@@ -54,7 +54,7 @@ public partial class MidiSynth
             }
             if (state != fluid_synth_status.FLUID_SYNTH_PLAYING) return;
         }
-        var clock = Clock.Current;
+        var clock = WorldClock;
         long now = clock.UtcNowTicks;
         double nowMs = now / 10000.0;
         if (lastTimePlayCore == 0)

@@ -9,8 +9,9 @@ namespace Tarvo.Hosting;
 /// on the real clock or on a <see cref="ManualClock"/> with a fixed frame step. No GUI pass runs.
 /// </summary>
 /// <remarks>
-/// Creating a host starts a fresh world, makes its clock <see cref="Clock.Current"/> and marks the application as
-/// playing; disposing it quits (OnApplicationQuit, then teardown) and puts the previous clock back. One host at a
+/// Creating a host starts a fresh world of its own (its clock, a recording GUI, fresh input and 3D world), which is
+/// what the static accessors (<see cref="Clock.Current"/> and the others) give on the host's thread, and marks the
+/// application as playing; disposing it quits (OnApplicationQuit, then teardown) and leaves the world. One host at a
 /// time per process: a host made while another lives on another thread waits until that one is disposed, so test
 /// classes that run side by side take turns. Main thread only. Tests use <see cref="ForTests"/>.
 /// </remarks>
@@ -23,7 +24,10 @@ public sealed class HeadlessHost : IDisposable
     private static readonly SemaphoreSlim Gate = new(1, 1);
     private static readonly AsyncLocal<HeadlessHost?> HostOfThisFlow = new();
 
-    private readonly Clock _previousClock;
+    private readonly WorldSlot? _slot;
+    private readonly WorldSlot? _outerSlot;
+    private readonly World? _sharedWorld;
+    private readonly Clock? _previousClock;
     private bool _ownsLogFile;
     private readonly string? _tempRoot;
     private readonly (string?, string?, string?) _savedFolders;
@@ -52,15 +56,25 @@ public sealed class HeadlessHost : IDisposable
         HostOfThisFlow.Value = this;
         _tempRoot = tempRoot;
         _savedFolders = Application.SaveFolders();
-        _previousClock = Clock.Current;
         Clock = options.Clock ?? new RealClock();
         ManualClock = Clock as ManualClock;
         FrameStep = options.FrameStep;
         try
         {
             if (tempRoot is not null) Application.UseFolders(tempRoot);
-            if (options.ResetWorld) Engine.Reset();
-            Clock.Current = Clock;
+            if (options.ResetWorld)
+            {
+                // A world of its own: this clock, a recording GUI, fresh input and 3D world.
+                _slot = new WorldSlot(new World(Clock));
+                _outerSlot = WorldSlot.Enter(_slot);
+                Application.ResetRunState();
+            }
+            else
+            {
+                _sharedWorld = Engine.World;
+                _previousClock = _sharedWorld.Clock;
+                _sharedWorld.Clock = Clock;
+            }
             _lastFrameRealtime = Clock.RealtimeSinceStartup;
             if (options.WriteLogFile && Log.FilePath is null) _ownsLogFile = Log.OpenDefaultFile();
             Application.IsPlaying = true;
@@ -198,14 +212,15 @@ public sealed class HeadlessHost : IDisposable
         Engine.Shutdown();
     }
 
-    /// <summary>Quits if still running, closes the log file it opened, puts the previous clock (and folders) back.</summary>
+    /// <summary>Quits if still running, closes the log file it opened, leaves its world and puts the folders back.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         Quit();
         _disposed = true;
         if (_ownsLogFile) Log.CloseFile();
-        if (Clock.Current == Clock) Clock.Current = _previousClock;
+        if (_slot is not null) WorldSlot.Leave(_slot, _outerSlot);
+        else if (_sharedWorld is not null && _sharedWorld.Clock == Clock) _sharedWorld.Clock = _previousClock!;
         if (_tempRoot is not null)
         {
             Application.RestoreFolders(_savedFolders);

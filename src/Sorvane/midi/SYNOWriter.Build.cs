@@ -155,7 +155,7 @@ public partial class SYNOWriter
     /// <returns>False, with the reason logged, for more than 16 channels, no event, a format, resolution or track a MIDI file cannot hold, or a failed write.</returns>
     public bool WriteToFile(string filename) => Write(midi => SmfExport.ExportToFile(midi, filename));
 
-    /// <summary>Writes the sequence to a stream (seekable); the same checks as <see cref="WriteToFile"/>.</summary>
+    /// <summary>Writes the sequence to a stream; the same checks as <see cref="WriteToFile"/>.</summary>
     public bool WriteToStream(Stream stream) => Write(midi => SmfExport.Export(midi, stream));
 
     private bool Write(Action<MidiEventCollection> export)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using NAudio.Midi;
 using Tarvo.IO;
@@ -93,11 +94,16 @@ public static class SmfExport
         }
     }
 
-    /// <summary>Sorts the tracks and writes the file to <paramref name="stream"/> (seekable).</summary>
-    /// <exception cref="ArgumentException">The library refuses the collection (for example several tracks in format 0).</exception>
+    /// <summary>Sorts the tracks and writes the file to <paramref name="stream"/>.</summary>
+    /// <remarks>
+    /// Each track is written by its events' own export into one buffer that is reused from track to track, so
+    /// writing costs the largest track's bytes, not a buffer per track.
+    /// </remarks>
+    /// <exception cref="ArgumentException">The collection cannot be written (several tracks in format 0, more than 65535 tracks).</exception>
     public static void Export(MidiEventCollection collection, Stream stream)
     {
         ArgumentNullException.ThrowIfNull(collection);
+        ArgumentNullException.ThrowIfNull(stream);
         SortTracks(collection);
         for (int t = 0; t < collection.Tracks; t++)
         {
@@ -105,7 +111,33 @@ public static class SmfExport
             if (track.Count > 0 && !MidiEvent.IsEndTrack(track[^1]))
                 Log.Info($"Exporting track {t} with a missing end track, tick {track[^1].AbsoluteTime}");
         }
-        MidiFile.Export(stream, collection);
+        if (collection.MidiFileType == 0 && collection.Tracks > 1)
+            throw new ArgumentException("A format 0 MIDI file holds one track, not " + collection.Tracks, nameof(collection));
+        if (collection.Tracks > ushort.MaxValue)
+            throw new ArgumentException("A MIDI file holds at most 65535 tracks, not " + collection.Tracks, nameof(collection));
+
+        Span<byte> head = stackalloc byte[14];
+        "MThd"u8.CopyTo(head);
+        BinaryPrimitives.WriteUInt32BigEndian(head[4..], 6);
+        BinaryPrimitives.WriteUInt16BigEndian(head[8..], (ushort)collection.MidiFileType);
+        BinaryPrimitives.WriteUInt16BigEndian(head[10..], (ushort)collection.Tracks);
+        BinaryPrimitives.WriteUInt16BigEndian(head[12..], (ushort)collection.DeltaTicksPerQuarterNote);
+        stream.Write(head);
+
+        using var buffer = new MemoryStream();
+        using var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true);
+        Span<byte> chunk = stackalloc byte[8];
+        "MTrk"u8.CopyTo(chunk);
+        for (int t = 0; t < collection.Tracks; t++)
+        {
+            buffer.SetLength(0);
+            long time = 0;
+            foreach (var e in collection[t]) e.Export(ref time, writer);
+            writer.Flush();
+            BinaryPrimitives.WriteUInt32BigEndian(chunk[4..], (uint)buffer.Length);
+            stream.Write(chunk);
+            stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
     }
 
     /// <summary>Writes the file beside <paramref name="path"/> and moves it over, so an existing file is replaced only by a complete one.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Sorvane.Synth.Dsp;
 using Tarvo;
 using Tarvo.Logging;
@@ -77,6 +78,7 @@ public partial class MidiSynth
 
     /// <summary>Moves the ended voices out of the active list (into the pool with <see cref="SYNO_AutoBuffer"/>). Under the lock.</summary>
     /// <remarks>One pass that keeps the order of the voices left: no shifting of the list per ended voice.</remarks>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MoveVoiceToFree()
     {
         var voices = ActiveVoices;

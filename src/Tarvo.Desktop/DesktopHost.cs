@@ -89,7 +89,9 @@ public sealed class DesktopHost
         var renderer = new ImGuiRenderer(dpi);
         Gui = new ImGuiGui(renderer);
         // The window's world: its clock, this GUI and input, a 3D world of its own.
-        var slot = new WorldSlot(new World(new Tarvo.Time.RealClock()) { Gui = Gui, Input = Input });
+        var slot = new WorldSlot(World.ForHost(Engine.World, new Tarvo.Time.RealClock()));
+        slot.World.Gui = Gui;
+        slot.World.Input = Input;
         WorldSlot? outerSlot = WorldSlot.Enter(slot);
 
         bool focused = Raylib.IsWindowFocused(), minimised = false;

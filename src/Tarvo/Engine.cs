@@ -28,9 +28,8 @@ public static class Engine
     {
         var slot = WorldSlot.Current;
         var old = slot.World;
-        slot.World = new World(old);
+        slot.World = World.After(old); // run state starts clear
         old.Abandon();
-        Application.ResetRunState();
     }
 
     /// <summary>Runs one frame on <see cref="Clock.Current"/>, which first moves by <paramref name="unscaledDelta"/> seconds.</summary>

@@ -25,28 +25,40 @@ internal sealed class World
     private bool _needsCompaction;
     private int _depth; // > 0 inside a frame or a pass: destruction and scene loads wait for its end
 
-    /// <summary>A world with its own services: <paramref name="clock"/> (a new real clock when null), a recording GUI, fresh input and 3D world.</summary>
-    public World(Clock? clock = null)
-        : this(clock ?? new RealClock(), new Gui.RecordingGui(), new InputState(), new RenderWorld())
+    /// <summary>The process's first world: a real clock, a recording GUI, fresh input and 3D world, default settings.</summary>
+    public World()
+        : this(new RealClock(), new Gui.RecordingGui(), new InputState(), new RenderWorld(), new WorldSettings())
     {
     }
 
-    /// <summary>A fresh world that keeps the services of <paramref name="previous"/>: what <see cref="Engine.Reset"/> makes.</summary>
-    public World(World previous)
-        : this(previous.Clock, previous.Gui, previous.Input, previous.Render)
-    {
-    }
-
-    private World(Clock clock, Gui.Gui gui, InputState input, RenderWorld render)
+    private World(Clock clock, Gui.Gui gui, InputState input, RenderWorld render, WorldSettings settings)
     {
         _clock = clock;
         _gui = gui;
         _input = input;
         _render = render;
+        Settings = settings;
         Scheduler = new RoutineRunner();
         ActiveScene = new Scene(string.Empty, 0);
         PersistentScene = new Scene("KeepAcrossScenes", -1);
     }
+
+    /// <summary>A fresh world that keeps the services and settings of <paramref name="previous"/>: what <see cref="Engine.Reset"/> makes.</summary>
+    public static World After(World previous) =>
+        new(previous.Clock, previous.Gui, previous.Input, previous.Render, previous.Settings);
+
+    /// <summary>
+    /// A world for a host: <paramref name="clock"/>, a recording GUI, fresh input and 3D world, and a copy of the
+    /// settings of <paramref name="template"/> (what the host changes stays its own).
+    /// </summary>
+    public static World ForHost(World template, Clock clock) =>
+        new(clock, new Gui.RecordingGui(), new InputState(), new RenderWorld(), template.Settings.Copy());
+
+    /// <summary>The application's settings in this world: folders, resources root, scene registrations.</summary>
+    public WorldSettings Settings { get; }
+
+    /// <summary>The application's run state (see <see cref="Application"/>); a fresh world starts not playing.</summary>
+    public RunState Run { get; } = new();
 
     /// <summary>The clock this world runs on. Any thread may read it.</summary>
     public Clock Clock

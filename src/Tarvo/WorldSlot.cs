@@ -3,8 +3,8 @@ namespace Tarvo;
 /// <summary>
 /// Where a world lives: the process's own place, or a host's. <see cref="Engine.Reset"/> puts a fresh world in
 /// the current place. Code running in a host's flow (its thread, and the threads and tasks it starts) sees the
-/// host's world; a thread that carries no flow (the plugin's audio and error threads) sees the world of the host
-/// started last, or the process's when no host lives.
+/// host's world, and the process's again once the host is gone; a thread that carries no flow (the plugin's audio
+/// and error threads) sees the world of the newest living host, or the process's when no host lives.
 /// </summary>
 /// <remarks>Any thread may read <see cref="Current"/>; hosts enter and leave on their own thread.</remarks>
 internal sealed class WorldSlot
@@ -42,10 +42,13 @@ internal sealed class WorldSlot
         return previous;
     }
 
-    /// <summary>Ends <paramref name="slot"/>: the calling flow goes back to <paramref name="previous"/> if it is still in it.</summary>
+    /// <summary>
+    /// Ends <paramref name="slot"/>: the calling flow, if still in it, goes back to <paramref name="previous"/> or to the
+    /// process's place (not to another host's).
+    /// </summary>
     public static void Leave(WorldSlot slot, WorldSlot? previous)
     {
-        if (Ambient.Value == slot) Ambient.Value = previous;
+        if (Ambient.Value == slot) Ambient.Value = previous ?? Process;
         lock (Gate)
         {
             Hosted.Remove(slot);

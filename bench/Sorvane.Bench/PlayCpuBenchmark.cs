@@ -177,7 +177,8 @@ public sealed class PlayCpuBenchmark : IBenchmark
         catch (UnauthorizedAccessException) { return []; }
     }
 
-    private static string? FindRoot()
+    /// <summary>The repository this benchmark was built in, or null.</summary>
+    internal static string? FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

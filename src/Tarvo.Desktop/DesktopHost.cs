@@ -23,10 +23,10 @@ public sealed class DesktopHost
     /// <summary>A host with <paramref name="options"/>; nothing opens until <see cref="Run"/>.</summary>
     public DesktopHost(DesktopOptions options) => _options = options;
 
-    /// <summary>The frame's input, also installed as <see cref="InputState.Current"/>.</summary>
+    /// <summary>The frame's input, the <see cref="InputState.Current"/> of the host's world.</summary>
     public InputState Input { get; } = new();
 
-    /// <summary>The GUI, also installed as <see cref="Gui.Gui.Current"/>; null before <see cref="Run"/>.</summary>
+    /// <summary>The GUI, the <see cref="Gui.Gui.Current"/> of the host's world; null before <see cref="Run"/>.</summary>
     public ImGuiGui? Gui { get; private set; }
 
     /// <summary>Work per frame: from its start until it is handed to the window (present and pacing excluded).</summary>
@@ -88,8 +88,11 @@ public sealed class DesktopHost
         float dpi = _options.HighDpi ? MathF.Max(1f, Raylib.GetWindowScaleDPI().X) : 1f;
         var renderer = new ImGuiRenderer(dpi);
         Gui = new ImGuiGui(renderer);
-        Tarvo.Gui.Gui.Current = Gui;
-        InputState.Current = Input;
+        // The window's world: its clock, this GUI and input, a 3D world of its own.
+        var slot = new WorldSlot(World.ForHost(Engine.World, new Tarvo.Time.RealClock()));
+        slot.World.Gui = Gui;
+        slot.World.Input = Input;
+        WorldSlot? outerSlot = WorldSlot.Enter(slot);
 
         bool focused = Raylib.IsWindowFocused(), minimised = false;
         var watch = new Stopwatch();
@@ -114,7 +117,7 @@ public sealed class DesktopHost
             try { app.Quit(); }
             catch (Exception ex) { Log.Exception(ex); }
             Console.CancelKeyPress -= OnCancel;
-            Tarvo.Gui.Gui.Current = new Tarvo.Gui.RecordingGui();
+            WorldSlot.Leave(slot, outerSlot);
             // The font texture belongs to the window's GL context: release it before the window closes.
             renderer.Dispose();
             Gui = null;

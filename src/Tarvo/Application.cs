@@ -8,17 +8,16 @@ namespace Tarvo;
 /// <remarks>
 /// Folders default to the user's data folder (<c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>, then
 /// <see cref="ProductName"/>); <see cref="UseFolders"/> moves all three under one root (tests use a temporary one).
-/// A folder is created when it is first asked for. Any thread may read; hosts and the main thread write.
+/// A folder is created when it is first asked for. Folders and run state are those of the current world: a host's
+/// own on the host's thread. Any thread may read; hosts and the main thread write.
 /// </remarks>
 public static class Application
 {
     private static readonly Lock Gate = new();
-    private static string? _dataPath;
-    private static string? _persistentDataPath;
-    private static string? _externalFilesPath;
-    private static volatile bool _isPlaying;
-    private static volatile bool _quitRequested;
-    private static int _exitCode;
+
+    private static WorldSettings Settings => Engine.World.Settings;
+
+    private static RunState Run => Engine.World.Run;
 
     /// <summary>The application's name, used in default folder and log file names.</summary>
     public static string ProductName { get; set; } = "Sorvane";
@@ -26,29 +25,29 @@ public static class Application
     /// <summary>The application's data folder (the log file lives under it, in "Logs").</summary>
     public static string DataPath
     {
-        get { lock (Gate) { return Ensure(_dataPath ??= DefaultRoot()); } }
-        set { lock (Gate) { _dataPath = Full(value); } }
+        get { var s = Settings; lock (Gate) { return Ensure(s.DataPath ??= DefaultRoot()); } }
+        set { var s = Settings; lock (Gate) { s.DataPath = Full(value); } }
     }
 
     /// <summary>The folder for data kept between runs (caches, downloads).</summary>
     public static string PersistentDataPath
     {
-        get { lock (Gate) { return Ensure(_persistentDataPath ??= Path.Combine(DefaultRoot(), "persistent")); } }
-        set { lock (Gate) { _persistentDataPath = Full(value); } }
+        get { var s = Settings; lock (Gate) { return Ensure(s.PersistentDataPath ??= Path.Combine(DefaultRoot(), "persistent")); } }
+        set { var s = Settings; lock (Gate) { s.PersistentDataPath = Full(value); } }
     }
 
     /// <summary>The folder for files the user may reach from outside the application (recordings).</summary>
     public static string ExternalFilesPath
     {
-        get { lock (Gate) { return Ensure(_externalFilesPath ??= Path.Combine(DefaultRoot(), "files")); } }
-        set { lock (Gate) { _externalFilesPath = Full(value); } }
+        get { var s = Settings; lock (Gate) { return Ensure(s.ExternalFilesPath ??= Path.Combine(DefaultRoot(), "files")); } }
+        set { var s = Settings; lock (Gate) { s.ExternalFilesPath = Full(value); } }
     }
 
     /// <summary>True while a host runs frames (from its start until quit).</summary>
     public static bool IsPlaying
     {
-        get => _isPlaying;
-        set => _isPlaying = value;
+        get => Run.IsPlaying;
+        set => Run.IsPlaying = value;
     }
 
     /// <summary>Always false: there is no editor around this engine.</summary>
@@ -63,16 +62,17 @@ public static class Application
         : PlatformKind.Other;
 
     /// <summary>True once <see cref="Quit"/> was called; the host ends after the current frame.</summary>
-    public static bool IsQuitRequested => _quitRequested;
+    public static bool IsQuitRequested => Run.QuitRequested;
 
     /// <summary>The exit code given to <see cref="Quit"/>.</summary>
-    public static int ExitCode => Volatile.Read(ref _exitCode);
+    public static int ExitCode => Volatile.Read(ref Run.ExitCode);
 
     /// <summary>Asks the host to quit with <paramref name="exitCode"/> at the end of the current frame.</summary>
     public static void Quit(int exitCode = 0)
     {
-        Volatile.Write(ref _exitCode, exitCode);
-        _quitRequested = true;
+        var run = Run;
+        Volatile.Write(ref run.ExitCode, exitCode);
+        run.QuitRequested = true;
     }
 
     /// <summary>Permissions are not needed on this platform: the request is accepted and logged as such.</summary>
@@ -90,40 +90,37 @@ public static class Application
     public static void UseFolders(string root)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
+        var s = Settings;
         lock (Gate)
         {
-            _dataPath = Full(root);
-            _persistentDataPath = Path.Combine(_dataPath, "persistent");
-            _externalFilesPath = Path.Combine(_dataPath, "files");
+            s.DataPath = Full(root);
+            s.PersistentDataPath = Path.Combine(s.DataPath, "persistent");
+            s.ExternalFilesPath = Path.Combine(s.DataPath, "files");
         }
     }
 
     /// <summary>Returns the three folders to their defaults.</summary>
     public static void ResetFolders()
     {
+        var s = Settings;
         lock (Gate)
         {
-            _dataPath = null;
-            _persistentDataPath = null;
-            _externalFilesPath = null;
+            s.DataPath = null;
+            s.PersistentDataPath = null;
+            s.ExternalFilesPath = null;
         }
     }
 
     internal static (string? Data, string? Persistent, string? External) SaveFolders()
     {
-        lock (Gate) { return (_dataPath, _persistentDataPath, _externalFilesPath); }
+        var s = Settings;
+        lock (Gate) { return (s.DataPath, s.PersistentDataPath, s.ExternalFilesPath); }
     }
 
     internal static void RestoreFolders((string? Data, string? Persistent, string? External) saved)
     {
-        lock (Gate) { (_dataPath, _persistentDataPath, _externalFilesPath) = saved; }
-    }
-
-    internal static void ResetRunState()
-    {
-        _isPlaying = false;
-        _quitRequested = false;
-        Volatile.Write(ref _exitCode, 0);
+        var s = Settings;
+        lock (Gate) { (s.DataPath, s.PersistentDataPath, s.ExternalFilesPath) = saved; }
     }
 
     private static string DefaultRoot()

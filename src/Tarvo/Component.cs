@@ -26,6 +26,12 @@ public abstract class Component : EngineObject
     /// <summary>The transform of the object.</summary>
     public Transform Transform => gameObject.Transform;
 
+    /// <summary>
+    /// The clock of the world the component lives in (of the current world, before it is attached). Any thread may
+    /// read it: a thread that carries no engine flow, such as a plugin's audio thread, reads its component's time here.
+    /// </summary>
+    public Time.Clock WorldClock => (_gameObject?.World ?? Engine.World).Clock;
+
     /// <inheritdoc/>
     public override string Name
     {

@@ -13,12 +13,11 @@ namespace Tarvo;
 /// </remarks>
 public static class Engine
 {
-    private static World _world = new();
-
-    internal static World World => _world;
+    /// <summary>The world of the calling flow (see <see cref="WorldSlot"/>).</summary>
+    internal static World World => WorldSlot.Current.World;
 
     /// <summary>Whether a frame (or GUI pass) is running: destruction and scene loads wait for its end.</summary>
-    public static bool IsInFrame => _world.InFrame;
+    public static bool IsInFrame => World.InFrame;
 
     /// <summary>
     /// Starts a fresh world: every object, component, routine and pending operation of the old one is dropped
@@ -27,10 +26,10 @@ public static class Engine
     /// </summary>
     public static void Reset()
     {
-        var old = _world;
-        _world = new World();
+        var slot = WorldSlot.Current;
+        var old = slot.World;
+        slot.World = World.After(old); // run state starts clear
         old.Abandon();
-        Application.ResetRunState();
     }
 
     /// <summary>Runs one frame on <see cref="Clock.Current"/>, which first moves by <paramref name="unscaledDelta"/> seconds.</summary>
@@ -40,27 +39,31 @@ public static class Engine
     /// update, real-time and editor stages (LateUpdate between the last two), then destruction and scene loads
     /// requested during the frame.
     /// </remarks>
-    public static void RunFrame(double unscaledDelta) => _world.RunFrame(Clock.Current, unscaledDelta);
+    public static void RunFrame(double unscaledDelta)
+    {
+        var world = World;
+        world.RunFrame(world.Clock, unscaledDelta);
+    }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame (or editor update). Any thread may call.</summary>
     /// <remarks>An exception is logged; actions still queued when the world is reset are dropped.</remarks>
     public static void RunOnMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _world.Post(action);
+        World.Post(action);
     }
 
     /// <summary>Runs one GUI pass: OnGUI of every started, enabled component. Hosts with a window call it inside their GUI frame.</summary>
-    public static void RunGuiPass() => _world.GuiPass();
+    public static void RunGuiPass() => World.GuiPass();
 
     /// <summary>Steps only the editor-stage routines, for a host that is not playing frames.</summary>
-    public static void RunEditorUpdate() => _world.RunEditorUpdate();
+    public static void RunEditorUpdate() => World.RunEditorUpdate();
 
     /// <summary>Calls OnApplicationPause on every component.</summary>
-    public static void SendApplicationPause(bool paused) => _world.SendApplicationPause(paused);
+    public static void SendApplicationPause(bool paused) => World.SendApplicationPause(paused);
 
     /// <summary>Calls OnApplicationFocus on every component.</summary>
-    public static void SendApplicationFocus(bool focused) => _world.SendApplicationFocus(focused);
+    public static void SendApplicationFocus(bool focused) => World.SendApplicationFocus(focused);
 
     /// <summary>
     /// Ends the application's run: OnApplicationQuit on every component, then every object is torn down
@@ -68,8 +71,8 @@ public static class Engine
     /// </summary>
     public static void Shutdown()
     {
-        _world.SendApplicationQuit();
-        _world.DestroyEverything();
+        World.SendApplicationQuit();
+        World.DestroyEverything();
         Application.IsPlaying = false;
     }
 }

@@ -17,14 +17,13 @@ public static class Resources
     private static readonly string[] TextExtensions = [".txt", ".xml", ".json", ".csv", ".bytes"];
     private static readonly string[] BytesExtensions = [".bytes", ".mid", ".midi", ".sf2", ".sf3", ".bin"];
     private static readonly string[] AudioExtensions = [".wav", ".wave"];
-    private static string? _root;
 
     /// <summary>The resources folder; by default "Resources" beside the application's binaries (set null to go back to it).</summary>
     [AllowNull]
     public static string Root
     {
-        get => Volatile.Read(ref _root) ?? DefaultRoot;
-        set => Volatile.Write(ref _root, string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value));
+        get => Engine.World.Settings.ResourcesRoot ?? DefaultRoot;
+        set => Engine.World.Settings.ResourcesRoot = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
 
     /// <summary>The default <see cref="Root"/>: "Resources" in the application's base folder.</summary>

@@ -8,12 +8,12 @@ namespace Tarvo;
 /// <see cref="EngineObject.KeepAcrossScenes"/> survive).
 /// </summary>
 /// <remarks>
-/// Main thread only. Registrations are settings of the process and survive <see cref="Engine.Reset"/>;
-/// <see cref="Clear"/> removes them.
+/// Main thread only. Registrations are settings of the current world and survive <see cref="Engine.Reset"/>; a
+/// host starts with those of the world it was made in. <see cref="Clear"/> removes them.
 /// </remarks>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static Dictionary<string, Action<Scene>> Builders => Engine.World.Settings.SceneBuilders;
 
     /// <summary>The scene objects are created in.</summary>
     public static Scene ActiveScene => Engine.World.ActiveScene;
@@ -23,9 +23,10 @@ public static class SceneManager
     {
         get
         {
-            lock (Builders)
+            var builders = Builders;
+            lock (builders)
             {
-                var names = new List<string>(Builders.Keys);
+                var names = new List<string>(builders.Keys);
                 names.Sort(StringComparer.Ordinal);
                 return names;
             }
@@ -44,19 +45,22 @@ public static class SceneManager
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
-        lock (Builders) { Builders[name] = builder; }
+        var builders = Builders;
+        lock (builders) { builders[name] = builder; }
     }
 
     /// <summary>Whether a scene of this name is registered.</summary>
     public static bool IsRegistered(string name)
     {
-        lock (Builders) { return name is not null && Builders.ContainsKey(name); }
+        var builders = Builders;
+        lock (builders) { return name is not null && builders.ContainsKey(name); }
     }
 
     /// <summary>Removes every registration.</summary>
     public static void Clear()
     {
-        lock (Builders) { Builders.Clear(); }
+        var builders = Builders;
+        lock (builders) { builders.Clear(); }
     }
 
     /// <summary>
@@ -66,7 +70,8 @@ public static class SceneManager
     public static bool LoadScene(string name)
     {
         Action<Scene>? builder;
-        lock (Builders) { Builders.TryGetValue(name ?? string.Empty, out builder); }
+        var builders = Builders;
+        lock (builders) { builders.TryGetValue(name ?? string.Empty, out builder); }
         if (builder is null)
         {
             Log.Error("Scene '" + name + "' is not registered");

@@ -1,15 +1,22 @@
 using System.Collections.Concurrent;
+using Tarvo.Input;
 using Tarvo.Logging;
+using Tarvo.Rendering;
 using Tarvo.Time;
 
 namespace Tarvo;
 
 /// <summary>
 /// Everything that lives in the engine at one time: objects, components, the active scene, the routine
-/// scheduler and the work deferred to the end of the frame. <see cref="Engine.Reset"/> replaces it.
+/// scheduler, the work deferred to the end of the frame, and the services screens and the toolkit read through
+/// the static facades (clock, GUI, input, 3D world). <see cref="Engine.Reset"/> replaces it.
 /// </summary>
 internal sealed class World
 {
+    private Clock _clock;
+    private Gui.Gui _gui;
+    private InputState _input;
+    private RenderWorld _render;
     private readonly List<EngineObject> _pendingDestroy = [];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private string? _pendingSceneName;
@@ -18,11 +25,67 @@ internal sealed class World
     private bool _needsCompaction;
     private int _depth; // > 0 inside a frame or a pass: destruction and scene loads wait for its end
 
+    /// <summary>The process's first world: a real clock, a recording GUI, fresh input and 3D world, default settings.</summary>
     public World()
+        : this(new RealClock(), new Gui.RecordingGui(), new InputState(), new RenderWorld(), new WorldSettings())
     {
+    }
+
+    private World(Clock clock, Gui.Gui gui, InputState input, RenderWorld render, WorldSettings settings)
+    {
+        _clock = clock;
+        _gui = gui;
+        _input = input;
+        _render = render;
+        Settings = settings;
         Scheduler = new RoutineRunner();
         ActiveScene = new Scene(string.Empty, 0);
         PersistentScene = new Scene("KeepAcrossScenes", -1);
+    }
+
+    /// <summary>A fresh world that keeps the services and settings of <paramref name="previous"/>: what <see cref="Engine.Reset"/> makes.</summary>
+    public static World After(World previous) =>
+        new(previous.Clock, previous.Gui, previous.Input, previous.Render, previous.Settings);
+
+    /// <summary>
+    /// A world for a host: <paramref name="clock"/>, a recording GUI, fresh input and 3D world, and a copy of the
+    /// settings of <paramref name="template"/> (what the host changes stays its own).
+    /// </summary>
+    public static World ForHost(World template, Clock clock) =>
+        new(clock, new Gui.RecordingGui(), new InputState(), new RenderWorld(), template.Settings.Copy());
+
+    /// <summary>The application's settings in this world: folders, resources root, scene registrations.</summary>
+    public WorldSettings Settings { get; }
+
+    /// <summary>The application's run state (see <see cref="Application"/>); a fresh world starts not playing.</summary>
+    public RunState Run { get; } = new();
+
+    /// <summary>The clock this world runs on. Any thread may read it.</summary>
+    public Clock Clock
+    {
+        get => Volatile.Read(ref _clock);
+        set => Volatile.Write(ref _clock, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>The GUI the world's screens draw with.</summary>
+    public Gui.Gui Gui
+    {
+        get => _gui;
+        set => _gui = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The input of the world's current frame.</summary>
+    public InputState Input
+    {
+        get => _input;
+        set => _input = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The 3D world the host draws.</summary>
+    public RenderWorld Render
+    {
+        get => _render;
+        set => _render = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public List<GameObject> Objects { get; } = [];

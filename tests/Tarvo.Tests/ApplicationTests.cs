@@ -4,6 +4,9 @@ using Tarvo.Time;
 
 namespace Tarvo.Tests;
 
+/// <summary>Compares the process's own world before and after a host: run alone, with no other host alive.</summary>
+[Collection(nameof(ApplicationTests))]
+[CollectionDefinition(nameof(ApplicationTests), DisableParallelization = true)]
 public sealed class ApplicationTests
 {
     [Fact]

@@ -1,2 +1,3 @@
-// The engine's world, clock and log are process-wide: the engine's tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each host has a world of its own (objects, clock, GUI, input, folders, scenes)
+// and the journal is per test. Tests of what stays process-wide (the log file, the stop signals) run alone.
+[assembly: CollectionBehavior(MaxParallelThreads = -1)]

@@ -50,7 +50,7 @@ internal static class Sf2Files
     }
 
     /// <summary>The bytes of sample data the file holds: the compressed streams of an SF3, the points of an SF2.</summary>
-    public static long FileSampleBytes(SFData sf) => sf.CompressedSampleData?.Length ?? sf.SampleData?.Length ?? 0;
+    public static long FileSampleBytes(SFData sf) => sf.CompressedSampleData?.Length ?? sf.SampleDataLength;
 
     /// <summary>What an INFO chunk holds, as its label reads for people ("Name" for INAM).</summary>
     public static string Label(string chunkId) => chunkId switch

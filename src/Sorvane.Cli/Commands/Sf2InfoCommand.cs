@@ -38,9 +38,9 @@ public sealed class Sf2InfoCommand : CliCommand
         Console.WriteLine($"Presets:        {presets.Length}");
         Console.WriteLine($"Instruments:    {sf.inst?.Length ?? 0}");
         Console.WriteLine($"Sample headers: {sf.Samples?.Length ?? 0}");
-        Console.WriteLine($"Sample bytes:   {Sf2Files.FileSampleBytes(sf)}" + (sf.Sample24Data is null ? "" : " (24-bit)"));
+        Console.WriteLine($"Sample bytes:   {Sf2Files.FileSampleBytes(sf)}" + (sf.HasSample24Data ? " (24-bit)" : ""));
         if (compressed > 0)
-            Console.WriteLine($"Decoded size:   {sf.SampleData?.Length ?? 0} bytes of 16-bit samples");
+            Console.WriteLine($"Decoded size:   {sf.SampleDataLength} bytes of 16-bit samples");
         foreach (SFInfo i in sf.info ?? [])
         {
             if (string.IsNullOrWhiteSpace(i.Text)) continue;
@@ -73,8 +73,8 @@ public sealed class Sf2InfoCommand : CliCommand
             w.WriteNumber("sampleHeaders", sf.Samples?.Length ?? 0);
             w.WriteNumber("sampleBytes", Sf2Files.FileSampleBytes(sf));
             w.WriteNumber("compressedSamples", compressed);
-            w.WriteNumber("decodedSampleBytes", sf.SampleData?.Length ?? 0);
-            w.WriteBoolean("sample24", sf.Sample24Data is not null);
+            w.WriteNumber("decodedSampleBytes", sf.SampleDataLength);
+            w.WriteBoolean("sample24", sf.HasSample24Data);
             w.WriteStartObject("info");
             foreach (SFInfo i in sf.info ?? [])
                 w.WriteString(SFFile.idlist[(int)i.id], i.Text);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tarvo.IO;
 
@@ -124,6 +125,7 @@ internal sealed class WavFileWriter : IDisposable
         return _floats.AsSpan(0, count);
     }
 
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Encode(ReadOnlySpan<float> interleaved, float scale)
     {
         if (scale != 1f)

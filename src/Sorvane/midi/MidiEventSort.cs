@@ -19,6 +19,12 @@ internal static class MidiEventSort
         public static int Compare(SYNOEvent a, SYNOEvent b) => a.Tick == b.Tick ? 0 : a.Tick < b.Tick ? -1 : 1;
     }
 
+    internal readonly struct ByTickTrack : IOrder
+    {
+        public static int Compare(SYNOEvent a, SYNOEvent b) =>
+            a.Tick != b.Tick ? (a.Tick < b.Tick ? -1 : 1) : a.Track == b.Track ? 0 : a.Track < b.Track ? -1 : 1;
+    }
+
     internal readonly struct ByComparer : IOrder
     {
         public static int Compare(SYNOEvent a, SYNOEvent b) => MidiEventComparer.CompareEvents(a, b);

@@ -29,9 +29,7 @@ public partial class MidiLoad
         {
             if (datamidi is null || datamidi.Length == 0) throw new FormatException("No MIDI data to load");
             if (TooLarge(datamidi.Length) is { } tooLarge) throw new SorvaneException(tooLarge);
-            // A format-0 file is split by channel as the records are made, not by copying its parse first.
-            MidiFile = SmfReader.Parse(datamidi, strict, SYNO_ExtendedText);
-            return LoadParsed(MidiFile);
+            return LoadBytes(datamidi, strict, SYNO_ExtendedText);
         }
         catch (Exception ex)
         {
@@ -87,6 +85,14 @@ public partial class MidiLoad
             MidiErrors.Detail(ex);
             return false;
         }
+    }
+
+    // The usual load makes the records as it reads; a strict or logged load parses first, for its warnings and its log.
+    private bool LoadBytes(byte[] bytes, bool strict, bool extendedText)
+    {
+        if (!strict && !SYNO_LogLoadEvents) return LoadRecords(bytes, extendedText);
+        MidiFile = SmfReader.Parse(bytes, strict, extendedText);
+        return LoadParsed(MidiFile);
     }
 
     /// <summary>Steps after the parse: resolution, conversion, sort, timing, summary. Throws on a file without events.</summary>
@@ -156,7 +162,7 @@ public partial class MidiLoad
         int total = 0;
         foreach (var (parsed, indices, _) in tracks) total += indices?.Length ?? parsed.Count;
         var list = new List<SYNOEvent>(total);
-        StringBuilder? trackName = null, instrumentName = null, programName = null, text = null, copyright = null;
+        var texts = new LoadTexts();
 
         for (int track = 0; track < tracks.Count; track++)
         {
@@ -168,60 +174,82 @@ public partial class MidiLoad
             {
                 SmfEvent e;
                 if (k < count) e = parsed[indices is null ? k : indices[k]];
-                else if (endAdded) e = new SmfEvent { Time = parsed[indices![^1]].Time, Status = 0xFF, MetaType = 0x2F, NoteLength = -1 };
+                else if (endAdded) e = EndOfTrack(parsed[indices![^1]].Time);
                 else break;
                 if (e.IsEndTrack && !SYNO_KeepEndTrack) continue;
-                SYNOEvent? ev = null;
-                switch (e.Command)
-                {
-                    case 0x80:
-                        if (SYNO_KeepNoteOff)
-                            ev = new SYNOEvent { Command = SYNOCommand.NoteOff, Value = e.Data1, Velocity = e.Data2, Duration = 0, Length = 0 };
-                        break;
-                    case 0x90:
-                        if (e.IsPaired)
-                            ev = new SYNOEvent { Command = SYNOCommand.NoteOn, Value = e.Data1, Velocity = e.Data2, Length = e.NoteLength };
-                        else if (SYNO_KeepNoteOff)
-                            ev = new SYNOEvent { Command = SYNOCommand.NoteOff, Value = e.Data1, Velocity = e.Data2, Duration = -1, Length = 0 };
-                        break;
-                    case 0xB0:
-                        ev = new SYNOEvent { Command = SYNOCommand.ControlChange, Controller = (SYNOController)e.Data1, Value = e.Data2 };
-                        break;
-                    case 0xC0:
-                        ev = new SYNOEvent { Command = SYNOCommand.PatchChange, Value = e.Data1 };
-                        break;
-                    case 0xE0:
-                        ev = new SYNOEvent { Command = SYNOCommand.PitchWheelChange, Value = e.PitchWheel };
-                        break;
-                    case 0xFF:
-                        ev = ConvertMeta(file, e, ref trackName, ref instrumentName, ref programName, ref text, ref copyright);
-                        break;
-                    case 0xF0 or 0xF7:
-                        // Kept with its bytes: the synthesizer ignores it, a rewrite of the sequence keeps it.
-                        ev = new SYNOEvent { Command = (SYNOCommand)e.Status, Data = file.Data(e).ToArray() };
-                        break;
-                    default:
-                        if (SYNO_LogLoadEvents) Log.Warning("This MIDI event is not processed by Sorvane: " + e.ToString());
-                        break;
-                }
+                var ev = MakeRecord(file, e, texts);
                 if (ev is null) continue;
                 ev.Track = track;
-                ev.Tick = e.Time;
-                ev.Channel = e.Status < 0xF0 ? e.Status & 0x0F : 0;
                 list.Add(ev);
                 if (SYNO_LogLoadEvents) LogConvertedEvent(ev, e);
             }
         }
-        if (trackName is not null) SequenceTrackName = trackName.ToString();
-        if (instrumentName is not null) TrackInstrumentName = instrumentName.ToString();
-        if (programName is not null) ProgramName = programName.ToString();
-        if (text is not null) TextEvent = text.ToString();
-        if (copyright is not null) Copyright = copyright.ToString();
+        texts.ApplyTo(this);
         return list;
     }
 
-    private SYNOEvent ConvertMeta(SmfFile file, in SmfEvent e, ref StringBuilder? trackName, ref StringBuilder? instrumentName,
-        ref StringBuilder? programName, ref StringBuilder? text, ref StringBuilder? copyright)
+    private static SmfEvent EndOfTrack(long time) => new() { Time = time, Status = 0xFF, MetaType = 0x2F, NoteLength = -1 };
+
+    // The record of one parsed event with its tick and channel (the caller sets the track), or null for an event
+    // that makes none: a note-off unless note-offs are kept, a note-on nothing closes (kept as a note-off when
+    // note-offs are), an event the toolkit does not process.
+    private SYNOEvent? MakeRecord(SmfFile file, in SmfEvent e, LoadTexts texts)
+    {
+        SYNOEvent? ev = null;
+        switch (e.Command)
+        {
+            case 0x80:
+                if (SYNO_KeepNoteOff)
+                    ev = new SYNOEvent { Command = SYNOCommand.NoteOff, Value = e.Data1, Velocity = e.Data2, Duration = 0, Length = 0 };
+                break;
+            case 0x90:
+                if (e.IsPaired)
+                    ev = new SYNOEvent { Command = SYNOCommand.NoteOn, Value = e.Data1, Velocity = e.Data2, Length = e.NoteLength };
+                else if (SYNO_KeepNoteOff)
+                    ev = new SYNOEvent { Command = SYNOCommand.NoteOff, Value = e.Data1, Velocity = e.Data2, Duration = -1, Length = 0 };
+                break;
+            case 0xB0:
+                ev = new SYNOEvent { Command = SYNOCommand.ControlChange, Controller = (SYNOController)e.Data1, Value = e.Data2 };
+                break;
+            case 0xC0:
+                ev = new SYNOEvent { Command = SYNOCommand.PatchChange, Value = e.Data1 };
+                break;
+            case 0xE0:
+                ev = new SYNOEvent { Command = SYNOCommand.PitchWheelChange, Value = e.PitchWheel };
+                break;
+            case 0xFF:
+                ev = ConvertMeta(file, e, texts);
+                break;
+            case 0xF0 or 0xF7:
+                // Kept with its bytes: the synthesizer ignores it, a rewrite of the sequence keeps it.
+                ev = new SYNOEvent { Command = (SYNOCommand)e.Status, Data = file.Data(e).ToArray() };
+                break;
+            default:
+                if (SYNO_LogLoadEvents) Log.Warning("This MIDI event is not processed by Sorvane: " + e.ToString());
+                break;
+        }
+        if (ev is null) return null;
+        ev.Tick = e.Time;
+        ev.Channel = e.Status < 0xF0 ? e.Status & 0x0F : 0;
+        return ev;
+    }
+
+    // The texts of a load's meta events, gathered in the order the records are made.
+    private sealed class LoadTexts
+    {
+        public StringBuilder? TrackName, InstrumentName, ProgramName, Text, Copyright;
+
+        public void ApplyTo(MidiLoad load)
+        {
+            if (TrackName is not null) load.SequenceTrackName = TrackName.ToString();
+            if (InstrumentName is not null) load.TrackInstrumentName = InstrumentName.ToString();
+            if (ProgramName is not null) load.ProgramName = ProgramName.ToString();
+            if (Text is not null) load.TextEvent = Text.ToString();
+            if (Copyright is not null) load.Copyright = Copyright.ToString();
+        }
+    }
+
+    private SYNOEvent ConvertMeta(SmfFile file, in SmfEvent e, LoadTexts texts)
     {
         var ev = new SYNOEvent { Command = SYNOCommand.MetaEvent, Meta = (SYNOMeta)e.MetaType };
         ReadOnlySpan<byte> d = file.Data(e);
@@ -249,23 +277,23 @@ public partial class MidiLoad
             case SYNOMeta.Lyric:
             case SYNOMeta.Marker:
                 ev.Info = file.Text(e);
-                (text ??= new StringBuilder()).Append(ev.Info).Append(' ');
+                (texts.Text ??= new StringBuilder()).Append(ev.Info).Append(' ');
                 break;
             case SYNOMeta.Copyright:
                 ev.Info = file.Text(e);
-                (copyright ??= new StringBuilder()).Append(ev.Info).Append(' ');
+                (texts.Copyright ??= new StringBuilder()).Append(ev.Info).Append(' ');
                 break;
             case SYNOMeta.ProgramName:
                 ev.Info = file.Text(e);
-                (programName ??= new StringBuilder()).Append(ev.Info).Append(' ');
+                (texts.ProgramName ??= new StringBuilder()).Append(ev.Info).Append(' ');
                 break;
             case SYNOMeta.SequenceTrackName:
                 ev.Info = file.Text(e);
-                AppendLine(ref trackName, ev.Info);
+                AppendLine(ref texts.TrackName, ev.Info);
                 break;
             case SYNOMeta.TrackInstrumentName:
                 ev.Info = file.Text(e);
-                AppendLine(ref instrumentName, ev.Info);
+                AppendLine(ref texts.InstrumentName, ev.Info);
                 break;
             case SYNOMeta.EndTrack:
                 ev.Info = "End Track";

@@ -1,4 +1,3 @@
-using Sorvane.Platform;
 using Sorvane.SoundFont;
 using Tarvo.Logging;
 using Tarvo.Time;
@@ -44,8 +43,7 @@ public partial class MidiLoad
                 Log.Warning(string.Format(Inv, "MIDI {0} not loaded from folder {1}", names[index], RavoVedizeGlobal.MidiFilesDB));
                 return false;
             }
-            MidiFile = SmfReader.Parse(bytes, strict, extendedText);
-            return LoadParsed(MidiFile);
+            return LoadBytes(bytes, strict, extendedText);
         }
         catch (Exception ex)
         {

@@ -27,11 +27,23 @@ public class SYNOStat
     /// <summary>Channels holding at least one note, by <see cref="Calculate"/>.</summary>
     public int CountChannel;
 
-    /// <summary>Notes counted by channel then note number.</summary>
-    public int[,] CountByNoteByChannel = new int[16, 128];
+    // Made on first use: the writer keeps one record per track and never fills them (8 KB a track otherwise).
+    private int[,]? _countByNoteByChannel;
+    private int[]? _countNotesByChannel;
 
-    /// <summary>Notes counted by channel.</summary>
-    public int[] CountNotesByChannel = new int[16];
+    /// <summary>Notes counted by channel then note number (16 × 128).</summary>
+    public int[,] CountByNoteByChannel
+    {
+        get => _countByNoteByChannel ??= new int[16, 128];
+        set => _countByNoteByChannel = value;
+    }
+
+    /// <summary>Notes counted by channel (16).</summary>
+    public int[] CountNotesByChannel
+    {
+        get => _countNotesByChannel ??= new int[16];
+        set => _countNotesByChannel = value;
+    }
 
     /// <summary>Fills every counter from a whole list of events.</summary>
     public void Calculate(List<SYNOEvent> list)

@@ -1,5 +1,6 @@
 using NAudio.Midi;
 using Sorvane.Platform;
+using Tarvo.IO;
 using Tarvo.Logging;
 
 namespace Sorvane.Midi;
@@ -12,59 +13,21 @@ public partial class SYNOWriter
         var collection = SmfExport.Create(MidiFileType, TimeDivision != 0 ? TimeDivision : DeltaTicksPerQuarterNote);
         CreateTracksStat();
         _notWritten.Clear();
-        // The events of each track in list order, gathered in one pass: no walk of the whole list per track.
-        var byTrack = new Dictionary<long, List<SYNOEvent>>(_trackOrder.Count);
-        foreach (var e in SYNO_MidiEvents)
-        {
-            if (!byTrack.TryGetValue(e.Track, out var list)) byTrack[e.Track] = list = [];
-            list.Add(e);
-        }
+        var (start, order) = GroupByTrack();
         long lastOfAll = 0;
-        foreach (long track in _trackOrder)
+        for (int r = 0; r < _trackOrder.Count; r++)
         {
+            long track = _trackOrder[r];
             int trackNumber = (int)Math.Min(track, int.MaxValue);
             while (MidiFileType != 0 && trackNumber >= collection.Tracks) collection.AddTrack();
-            long latest = 0;
-            bool ended = false;
-            foreach (var e in byTrack[track])
+            // A note-on brings its note-off: room for both and the end of track.
+            int target = MidiFileType == 0 ? 0 : trackNumber;
+            if (target < collection.Tracks && collection[target] is List<MidiEvent> room)
             {
-                if (ended) continue;
-                if (e.Command == SYNOCommand.MetaEvent && e.Meta == SYNOMeta.EndTrack)
-                {
-                    Log.Warning(string.Format(Inv, "Do not add endtrack, they are automatically processed by Sorvane, track:{0}", track));
-                    ended = true;
-                    continue;
-                }
-                MidiEvent? built, off = null;
-                try
-                {
-                    built = Convert(e, out off);
-                }
-                catch (Exception ex)
-                {
-                    Log.Warning(string.Format(Inv, "Can't build event {0} {1}", e, ex.Message));
-                    continue;
-                }
-                if (built is null)
-                {
-                    NotWrittenOne(e);
-                    continue;
-                }
-                try
-                {
-                    collection.AddEvent(built, trackNumber);
-                    latest = Math.Max(latest, built.AbsoluteTime);
-                    if (off is not null)
-                    {
-                        collection.AddEvent(off, trackNumber);
-                        latest = Math.Max(latest, off.AbsoluteTime);
-                    }
-                }
-                catch (Exception ex)
-                {
-                    Log.Warning(string.Format(Inv, "Can't add event {0} {1}", e, ex.Message));
-                }
+                var stat = SYNO_TrackStat![track];
+                room.Capacity = Math.Max(room.Capacity, room.Count + stat.CountAll + stat.CountNote + 1);
             }
+            long latest = ConvertTrack(track, order.AsSpan(start[r], start[r + 1] - start[r]), e => collection.AddEvent(e, trackNumber));
             if (MidiFileType != 0) collection.AddEvent(SmfExport.EndTrack(latest), trackNumber);
             lastOfAll = Math.Max(lastOfAll, latest);
         }
@@ -74,6 +37,119 @@ public partial class SYNOWriter
         SmfExport.EndTracks(collection);
         return collection;
     }
+
+    // The indices of the events grouped by track in the order of _trackOrder, each track's in list order: the events
+    // of track r are order[start[r]..start[r + 1]]. Counted first: no walk of the whole list per track, no list per
+    // track growing by copies.
+    private (int[] Start, int[] Order) GroupByTrack()
+    {
+        var events = SYNO_MidiEvents;
+        var rank = new Dictionary<long, int>(_trackOrder.Count);
+        for (int r = 0; r < _trackOrder.Count; r++) rank[_trackOrder[r]] = r;
+        var start = new int[_trackOrder.Count + 1];
+        foreach (var e in events) start[rank[e.Track] + 1]++;
+        for (int r = 0; r < _trackOrder.Count; r++) start[r + 1] += start[r];
+        var fill = start[..^1];
+        var order = new int[events.Count];
+        for (int i = 0; i < events.Count; i++) order[fill[rank[events[i].Track]]++] = i;
+        return (start, order);
+    }
+
+    // Converts the events of one track (indices into the list) and hands each to add; returns the latest time added.
+    // Events after an end of track in the list are left out.
+    private long ConvertTrack(long track, ReadOnlySpan<int> indices, Action<MidiEvent> add)
+    {
+        var events = SYNO_MidiEvents;
+        long latest = 0;
+        foreach (int i in indices)
+        {
+            var e = events[i];
+            if (e.Command == SYNOCommand.MetaEvent && e.Meta == SYNOMeta.EndTrack)
+            {
+                Log.Warning(string.Format(Inv, "Do not add endtrack, they are automatically processed by Sorvane, track:{0}", track));
+                break;
+            }
+            MidiEvent? built, off = null;
+            try
+            {
+                built = Convert(e, out off);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning(string.Format(Inv, "Can't build event {0} {1}", e, ex.Message));
+                continue;
+            }
+            if (built is null)
+            {
+                NotWrittenOne(e);
+                continue;
+            }
+            try
+            {
+                add(built);
+                latest = Math.Max(latest, built.AbsoluteTime);
+                if (off is not null)
+                {
+                    add(off);
+                    latest = Math.Max(latest, off.AbsoluteTime);
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Warning(string.Format(Inv, "Can't add event {0} {1}", e, ex.Message));
+            }
+        }
+        return latest;
+    }
+
+    // A format-1 sequence whose track 0 holds no channel event (the library would move those to other tracks) and no
+    // track below 0 is written track by track, holding the library's events of one track at a time.
+    private bool WritesTrackByTrack()
+    {
+        if (MidiFileType != 1) return false;
+        foreach (var e in SYNO_MidiEvents)
+            if (e.Track < 0 || e.Track == 0 && (int)e.Command is >= 0x80 and <= 0xEF) return false;
+        return true;
+    }
+
+    // Writes the file track by track; the same tracks, events and bytes as BuildVanticMidi and Export.
+    private bool WriteTrackByTrack(string filename)
+    {
+        CreateTracksStat();
+        _notWritten.Clear();
+        var (start, order) = GroupByTrack();
+        long last = 0;
+        foreach (long track in _trackOrder) last = Math.Max(last, track);
+        var rankOf = new int[last + 1];
+        Array.Fill(rankOf, -1);
+        for (int r = 0; r < _trackOrder.Count; r++) rankOf[_trackOrder[r]] = r;
+        int written = 0;
+        (int Track, long Tick, long Delta)? far = null;
+        try
+        {
+            AtomicFile.Write(filename, stream =>
+            {
+                far = SmfExport.ExportTracks(stream, TimeDivision != 0 ? TimeDivision : DeltaTicksPerQuarterNote, rankOf.Length, (t, list) =>
+                {
+                    int r = rankOf[t];
+                    if (r >= 0) ConvertTrack(_trackOrder[r], order.AsSpan(start[r], start[r + 1] - start[r]), list.Add);
+                }, out written);
+                // Refused before the file is complete: the hidden file goes, the target stays as it was.
+                if (far is not null) throw new OperationCanceledException();
+            });
+        }
+        catch (OperationCanceledException) when (far is not null)
+        {
+            LogTooLongDelta(far.Value);
+            return false;
+        }
+        WrittenEvents = written;
+        return true;
+    }
+
+    private static void LogTooLongDelta((int Track, long Tick, long Delta) far) =>
+        Log.Warning(string.Format(Inv, "SYNOWriter - A delta time of {0} ticks (track {1}, tick {2}) cannot be written: a MIDI file holds at most {3}. Operation canceled.",
+            far.Delta, far.Track, far.Tick, SmfExport.MaxDelta));
 
     private MidiEvent? Convert(SYNOEvent e, out MidiEvent? off)
     {
@@ -153,12 +229,12 @@ public partial class SYNOWriter
 
     /// <summary>Writes the sequence as a Standard MIDI File; an existing file is replaced only once the new one is complete.</summary>
     /// <returns>False, with the reason logged, for more than 16 channels, no event, a format, resolution or track a MIDI file cannot hold, or a failed write.</returns>
-    public bool WriteToFile(string filename) => Write(midi => SmfExport.ExportToFile(midi, filename));
+    public bool WriteToFile(string filename) => Write(midi => SmfExport.ExportToFile(midi, filename), filename);
 
-    /// <summary>Writes the sequence to a stream (seekable); the same checks as <see cref="WriteToFile"/>.</summary>
+    /// <summary>Writes the sequence to a stream; the same checks as <see cref="WriteToFile"/>.</summary>
     public bool WriteToStream(Stream stream) => Write(midi => SmfExport.Export(midi, stream));
 
-    private bool Write(Action<MidiEventCollection> export)
+    private bool Write(Action<MidiEventCollection> export, string? filename = null)
     {
         if (ChannelCount >= 17)
         {
@@ -177,11 +253,11 @@ public partial class SYNOWriter
         }
         try
         {
+            if (filename is not null && WritesTrackByTrack()) return WriteTrackByTrack(filename);
             var midi = BuildVanticMidi();
             if (SmfExport.TooLongDelta(midi) is { } far)
             {
-                Log.Warning(string.Format(Inv, "SYNOWriter - A delta time of {0} ticks (track {1}, tick {2}) cannot be written: a MIDI file holds at most {3}. Operation canceled.",
-                    far.Delta, far.Track, far.Tick, SmfExport.MaxDelta));
+                LogTooLongDelta(far);
                 return false;
             }
             export(midi);

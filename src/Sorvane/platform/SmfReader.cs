@@ -26,6 +26,37 @@ public static partial class SmfReader
     /// <summary>Same as <see cref="Parse(byte[], bool, bool)"/>; the strict warnings are kept but logged only with <paramref name="logWarnings"/> (scans of many files keep quiet).</summary>
     internal static SmfFile Parse(byte[] bytes, bool strict, bool extendedText, bool logWarnings)
     {
+        var file = ReadHeader(bytes, extendedText, logWarnings);
+        var tracks = new TrackBuilder(file.Tracks);
+        file.TrackChunks = ReadTracks(file, strict, tracks);
+        NotePairing.Pair(file, strict);
+        return file;
+    }
+
+    /// <summary>Receives the events of a file's track chunks as they are read, in file order.</summary>
+    internal interface IEventSink
+    {
+        /// <summary>A track chunk starts; <paramref name="capacity"/> is as many events as its length could hold.</summary>
+        void BeginTrack(int track, int capacity);
+
+        /// <summary>The next event of the current track.</summary>
+        void Add(in SmfEvent e);
+    }
+
+    // Collects each chunk's events in a track of its own.
+    private sealed class TrackBuilder(List<SmfTrack> tracks) : IEventSink
+    {
+        private SmfTrack? _track;
+
+        public void BeginTrack(int track, int capacity) => tracks.Add(_track = new SmfTrack(capacity));
+
+        public void Add(in SmfEvent e) => _track!.Add(e);
+    }
+
+    /// <summary>The file of the header of <paramref name="bytes"/>, with no track read yet.</summary>
+    /// <exception cref="FormatException">No "MThd" header, a header length other than 6, or the header cut short.</exception>
+    internal static SmfFile ReadHeader(byte[] bytes, bool extendedText, bool logWarnings)
+    {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length < 8 || !HasTag(bytes, 0, "MThd"u8))
             throw new FormatException("Not a MIDI file: no 'MThd' header chunk");
@@ -35,10 +66,16 @@ public static partial class SmfReader
         if (bytes.Length < 14)
             throw new FormatException("MIDI header chunk cut short");
         int format = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(8));
-        int trackCount = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(10));
         int division = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(12));
-        var file = new SmfFile(bytes, format, division, extendedText) { LogWarnings = logWarnings };
+        return new SmfFile(bytes, format, division, extendedText) { LogWarnings = logWarnings };
+    }
 
+    /// <summary>Reads the track chunks the header announces into <paramref name="sink"/> and returns how many were read.</summary>
+    /// <exception cref="FormatException">A track chunk is missing, has no "MTrk" tag, or its data is cut short.</exception>
+    internal static int ReadTracks(SmfFile file, bool strict, IEventSink sink)
+    {
+        byte[] bytes = file.Bytes;
+        int trackCount = BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(10));
         long pos = 14;
         for (int t = 0; t < trackCount; t++)
         {
@@ -49,9 +86,8 @@ public static partial class SmfReader
             uint chunkLength = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)pos + 4));
             int start = (int)pos + 8;
             long declaredEnd = start + (long)chunkLength;
-            var track = new SmfTrack((int)((Math.Min(declaredEnd, bytes.Length) - start) / 3 + 4));
-            int read = ReadTrack(file, track, t, start, declaredEnd, strict);
-            file.Tracks.Add(track);
+            sink.BeginTrack(t, (int)((Math.Min(declaredEnd, bytes.Length) - start) / 3 + 4));
+            int read = ReadTrack(file, sink, t, start, declaredEnd, strict);
 
             if (read == declaredEnd || t == trackCount - 1)
             {
@@ -64,12 +100,10 @@ public static partial class SmfReader
             if (declaredEnd + 8 <= bytes.Length && HasTag(bytes, (int)declaredEnd, "MTrk"u8)) pos = declaredEnd;
             else pos = read;
         }
-        file.TrackChunks = file.Tracks.Count;
-        NotePairing.Pair(file, strict);
-        return file;
+        return trackCount;
     }
 
-    private static int ReadTrack(SmfFile file, SmfTrack track, int t, int start, long declaredEnd, bool strict)
+    private static int ReadTrack(SmfFile file, IEventSink sink, int t, int start, long declaredEnd, bool strict)
     {
         byte[] b = file.Bytes;
         int end = (int)Math.Min(declaredEnd, b.Length);
@@ -139,7 +173,7 @@ public static partial class SmfReader
                 Warn(file, strict, string.Format(Inv, "MIDI track {0}: events after the end of track at tick {1}", t + 1, time));
                 afterEndWarned = true;
             }
-            track.Add(e);
+            sink.Add(e);
             if (e.IsEndTrack) endSeen = true;
         }
         return p;

@@ -2,7 +2,6 @@ using System.Collections;
 using Sorvane.Midi;
 using Tarvo;
 using Tarvo.Logging;
-using Tarvo.Time;
 
 namespace Sorvane.Players;
 
@@ -37,7 +36,7 @@ public partial class MidiFilePlayer
         }
         yield return RunRoutine(ThreadClearAllSound(true, -1));
 
-        var clock = Clock.Current;
+        var clock = WorldClock;
         midi.ChangeSpeed(speed);
         midi.ChangeQuantization(quantization);
         double last = clock.RealtimeSinceStartup;

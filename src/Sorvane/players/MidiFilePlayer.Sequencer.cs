@@ -2,7 +2,6 @@ using Sorvane.Midi;
 using Sorvane.SoundFont;
 using Sorvane.Synth;
 using Tarvo.Logging;
-using Tarvo.Time;
 
 namespace Sorvane.Players;
 
@@ -39,7 +38,7 @@ public partial class MidiFilePlayer
     {
         // In per-voice mode the playing routine reads the sequence itself on the main thread.
         if (!SYNO_CorePlayer) return;
-        var clock = Clock.Current;
+        var clock = WorldClock;
         double now = SequencerClockMs(clock);
         // On the audio thread the stopwatch starts at 0 with the play, so 0 is a true origin; the audio clock of the
         // MIDI thread needs a first reading (the reset takes one, so only a player that never played waits here).

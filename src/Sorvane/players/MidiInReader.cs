@@ -3,7 +3,6 @@ using Sorvane.SoundFont;
 using Sorvane.Synth;
 using Tarvo;
 using Tarvo.Logging;
-using Tarvo.Time;
 
 namespace Sorvane.Players;
 
@@ -124,7 +123,7 @@ public class MidiInReader : MidiSynth
         if (!MidiKeyboardReady) return;
         try
         {
-            double now = Clock.Current.FixedUnscaledTime;
+            double now = WorldClock.FixedUnscaledTime;
             if (now > timeToRefresh)
             {
                 timeToRefresh = (float)(now + SYNO_DelayToRefreshDeviceMilliSeconds / 1000f);

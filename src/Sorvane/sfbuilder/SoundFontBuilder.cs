@@ -187,7 +187,7 @@ public partial class SoundFontBuilder : Component
     public static void DebugInfoSF(string text, SFData? sfData)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} Preset:{1} Instrument:{2} Sample:{3} Byte:{4}", text,
-            sfData?.preset?.Length ?? 0, sfData?.inst?.Length ?? 0, sfData?.Samples?.Length ?? 0, sfData?.SampleData?.Length ?? 0));
+            sfData?.preset?.Length ?? 0, sfData?.inst?.Length ?? 0, sfData?.Samples?.Length ?? 0, sfData?.SampleDataLength ?? 0));
     }
 
     private void RaiseCompleted(string path)

@@ -14,6 +14,11 @@ public partial class ImSoundFont
     /// </summary>
     public void ConvertSamples()
     {
+        if (HiSf?.MappedSampleData is { } mapped)
+        {
+            SamplesData = new SamplePoints(mapped).ToFloats();
+            return;
+        }
         byte[]? data = HiSf?.SampleData;
         if (data is null)
         {

@@ -36,13 +36,76 @@ public class SFData
     /// samples (SF3), the decoded points of every sample, each followed by 46 zero points, with the sample headers'
     /// positions rewritten to match; the file's own chunk is then kept in <see cref="CompressedSampleData"/>.
     /// </summary>
-    public byte[]? SampleData;
+    /// <remarks>
+    /// When the points are mapped from the file (<see cref="MappedSampleData"/>), the first use of this member or of
+    /// <see cref="Sample24Data"/> copies them into arrays, which from then on are the storage: voices already
+    /// playing keep reading the mapping, new ones read the arrays. Players never need it; writers and builders do.
+    /// </remarks>
+    public byte[]? SampleData
+    {
+        get
+        {
+            if (_mapped is not null) Materialize();
+            return _sampleData;
+        }
+        set
+        {
+            if (_mapped is not null) Materialize();
+            _sampleData = value;
+        }
+    }
 
     /// <summary>
     /// Content of the sm24 chunk when the file has one: the low byte of each point's 24-bit value
     /// (one byte per point of <see cref="SampleData"/>); null otherwise.
     /// </summary>
-    public byte[]? Sample24Data;
+    public byte[]? Sample24Data
+    {
+        get
+        {
+            if (_mapped is not null) Materialize();
+            return _sample24Data;
+        }
+        set
+        {
+            if (_mapped is not null) Materialize();
+            _sample24Data = value;
+        }
+    }
+
+    /// <summary>The sample points mapped from the file they were read from, or null when they are held in arrays.</summary>
+    public MappedSamples? MappedSampleData => _mapped;
+
+    /// <summary>Bytes of 16-bit points (the size of <see cref="SampleData"/>), without copying mapped points.</summary>
+    public long SampleDataLength => _mapped is { } m ? m.PointBytes : _sampleData?.LongLength ?? 0;
+
+    /// <summary>True when the points have sm24 low bytes, without copying mapped ones.</summary>
+    public bool HasSample24Data => _mapped is { } m ? m.LowBytes > 0 : _sample24Data is not null;
+
+    private byte[]? _sampleData;
+    private byte[]? _sample24Data;
+    private volatile MappedSamples? _mapped;
+    private readonly object _materializeLock = new();
+
+    /// <summary>Takes mapped points as the sample storage (the reader's use).</summary>
+    internal void UseMapped(MappedSamples mapped)
+    {
+        _sampleData = null;
+        _sample24Data = null;
+        _mapped = mapped;
+    }
+
+    // The arrays are in place before the mapping is dropped, so a reader that sees no mapping finds them.
+    private void Materialize()
+    {
+        lock (_materializeLock)
+        {
+            if (_mapped is not { } m) return;
+            _sampleData = m.CopyPoints();
+            _sample24Data = m.CopyLow();
+            _mapped = null;
+        }
+    }
 
     /// <summary>
     /// The smpl chunk as read from a file with compressed samples (SF3): their Ogg Vorbis streams back to back, which

@@ -34,6 +34,7 @@ public sealed partial class SFLoad
         if (!any || SfData.Source == SFFile.SfSource.SYNO)
             return;
 
+        ReadDeferredSamples();
         byte[] chunk = SfData.SampleData ?? [];
         int count = samples.Length;
         var frames = new long[count];

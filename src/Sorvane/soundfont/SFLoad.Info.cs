@@ -65,7 +65,17 @@ public sealed partial class SFLoad
         SfData.samplepos = (uint)_stream.Position;
         if (SFFile.Verbose)
             SFFile.Log(SFFile.LogLevel.Info, "Samplepos:{0} size:{1}", SfData.samplepos, smplSize);
-        SfData.SampleData = ReadBytes(smplSize);
+        // From a file the points are mapped once the whole file has been checked, not read (see MapSamples).
+        bool defer = _stream is FileStream && smplSize > 0;
+        if (defer)
+        {
+            _smplAt = _stream.Position;
+            _smplBytes = SkipBytes(smplSize);
+        }
+        else
+        {
+            SfData.SampleData = ReadBytes(smplSize);
+        }
 
         long rest = size - 8 - smplSize;
         if (rest > 0)
@@ -75,12 +85,65 @@ public sealed partial class SFLoad
                 throw Fault("Expected SM24 chunk found invalid id instead");
             if (sm24Size != rest - 8)
                 throw Fault("SDTA chunk size mismatch");
-            byte[] low = ReadBytes(sm24Size);
             // The 24-bit extension is only usable when it holds one byte per 16-bit point (padded to even).
-            long points = smplSize / 2;
-            if (low.Length >= points)
-                SfData.Sample24Data = low;
+            bool usable = sm24Size >= smplSize / 2;
+            if (defer)
+            {
+                long at = _stream.Position;
+                int count = SkipBytes(sm24Size);
+                if (usable)
+                {
+                    _sm24At = at;
+                    _sm24Bytes = count;
+                }
+            }
+            else
+            {
+                byte[] low = ReadBytes(sm24Size);
+                if (usable)
+                    SfData.Sample24Data = low;
+            }
         }
+    }
+
+    // Where the sample points (and low bytes) of a file lie while they wait to be mapped; -1: nothing waits.
+    private long _smplAt = -1;
+    private int _smplBytes;
+    private long _sm24At;
+    private int _sm24Bytes;
+
+    /// <summary>
+    /// Maps the points of a file instead of reading them: only the pages that voices play become resident. Where the
+    /// system cannot map the file, they are read after all.
+    /// </summary>
+    private void MapSamples()
+    {
+        if (_smplAt < 0)
+            return;
+        try
+        {
+            SfData.UseMapped(MappedSamples.Map((FileStream)_stream, _smplAt, _smplBytes, _sm24At, _sm24Bytes));
+            _smplAt = -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            ReadDeferredSamples();
+        }
+    }
+
+    /// <summary>Reads the points that were to be mapped (for decoding, or where mapping fails).</summary>
+    private void ReadDeferredSamples()
+    {
+        if (_smplAt < 0)
+            return;
+        _stream.Seek(_smplAt, SeekOrigin.Begin);
+        SfData.SampleData = ReadBytes(_smplBytes);
+        if (_sm24Bytes > 0)
+        {
+            _stream.Seek(_sm24At, SeekOrigin.Begin);
+            SfData.Sample24Data = ReadBytes(_sm24Bytes);
+        }
+        _smplAt = -1;
     }
 
     // Little-endian field readers over one sub-chunk held in memory.

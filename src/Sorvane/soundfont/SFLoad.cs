@@ -98,6 +98,7 @@ public sealed partial class SFLoad
             SFFile.Log(SFFile.LogLevel.Info, "Load pdta. Chunk Size:{0}", listSize);
         ProcessPdta(listSize);
         DecodeCompressedSamples();
+        MapSamples();
 
         FixupPresets();
         FixupInstruments();
@@ -152,6 +153,15 @@ public sealed partial class SFLoad
         if (count > Remaining)
             throw new EndOfStreamException();
         _stream.Seek(count, SeekOrigin.Current);
+    }
+
+    /// <summary>Steps over <paramref name="count"/> bytes that the source must hold, as <see cref="ReadBytes"/> would read them.</summary>
+    private int SkipBytes(long count)
+    {
+        if (count > Remaining || count > Array.MaxLength)
+            throw new EndOfStreamException();
+        _stream.Seek(count, SeekOrigin.Current);
+        return (int)count;
     }
 
     /// <summary>Reads <paramref name="count"/> bytes into a new array; never allocates beyond what the source still holds.</summary>

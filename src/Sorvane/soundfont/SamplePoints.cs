@@ -5,12 +5,16 @@ namespace Sorvane.SoundFont;
 
 /// <summary>
 /// The sample points a voice plays, in the one form the toolkit stores them: the 16-bit points of the SF2 data as
-/// they are in the file (<see cref="SFData.SampleData"/>, plus the sm24 low bytes where the file has them), or the
-/// floats of a packaged sample's own audio (<see cref="HiSample.Data"/>). Nothing is copied: the interpolation
-/// reads the 16-bit points and scales them as it goes, which gives exactly the floats a converted copy would hold.
+/// they are in the file (<see cref="SFData.SampleData"/>, plus the sm24 low bytes where the file has them, either in
+/// arrays or mapped from the file), or the floats of a packaged sample's own audio (<see cref="HiSample.Data"/>).
+/// Nothing is copied: the interpolation reads the 16-bit points and scales them as it goes, which gives exactly the
+/// floats a converted copy would hold.
 /// </summary>
-/// <remarks>A view over arrays that are read-only once a SoundFont is played; any thread may read it.</remarks>
-public readonly struct SamplePoints
+/// <remarks>
+/// A view over storage that is read-only once a SoundFont is played; any thread may read it. Holding the view keeps
+/// mapped points mapped.
+/// </remarks>
+public readonly unsafe struct SamplePoints
 {
     /// <summary>Scale of a 16-bit point: 2^-15.</summary>
     public const float Scale16 = 1f / 32768f;
@@ -27,12 +31,25 @@ public readonly struct SamplePoints
     /// <summary>Float points in −1..1, or null for 16-bit points.</summary>
     public readonly float[]? Floats;
 
+    /// <summary>16-bit points (and low bytes) mapped from the file, or null; the arrays are null then.</summary>
+    public readonly MappedSamples? Mapped;
+
     /// <summary>Points of an SF2 file's sample data; the low bytes are used only when there is one per point.</summary>
     public SamplePoints(byte[]? pcm16, byte[]? low24)
     {
         Pcm16 = pcm16;
         Low24 = pcm16 is not null && low24 is not null && low24.Length >= pcm16.Length / 2 ? low24 : null;
         Floats = null;
+        Mapped = null;
+    }
+
+    /// <summary>Points mapped from an SF2 file.</summary>
+    public SamplePoints(MappedSamples? mapped)
+    {
+        Pcm16 = null;
+        Low24 = null;
+        Floats = null;
+        Mapped = mapped;
     }
 
     /// <summary>Float points.</summary>
@@ -41,19 +58,29 @@ public readonly struct SamplePoints
         Pcm16 = null;
         Low24 = null;
         Floats = floats;
+        Mapped = null;
     }
 
     /// <summary>The points of a parsed SoundFont (empty when it holds none).</summary>
-    public static SamplePoints Of(SFData? data) => new(data?.SampleData, data?.Sample24Data);
+    public static SamplePoints Of(SFData? data) =>
+        data?.MappedSampleData is { } mapped ? new(mapped) : new(data?.SampleData, data?.Sample24Data);
 
     /// <summary>Number of points.</summary>
-    public int Count => Floats?.Length ?? (Pcm16 is null ? 0 : Pcm16.Length / 2);
+    public int Count => Floats?.Length ?? (Pcm16 is not null ? Pcm16.Length / 2 : Mapped is not null ? Mapped.PointBytes / 2 : 0);
+
+    /// <summary>True when the points have sm24 low bytes (24-bit points).</summary>
+    public bool Has24 => Low24 is not null || (Mapped is not null && Mapped.Low is not null);
 
     /// <summary>True when there is no point to play.</summary>
     public bool IsEmpty => Count == 0;
 
     /// <summary>The array that holds the points (identity of the storage), or null.</summary>
-    public object? Storage => (object?)Floats ?? Pcm16;
+    public object? Storage => (object?)Floats ?? (object?)Pcm16 ?? Mapped;
+
+    // The 16-bit points and low bytes as bytes; the caller keeps this view alive while it reads them.
+    private ReadOnlySpan<byte> Bytes16 => Pcm16 ?? (Mapped is null ? default : new ReadOnlySpan<byte>(Mapped.Points, Mapped.PointBytes));
+
+    private ReadOnlySpan<byte> BytesLow => Low24 ?? (Mapped is null || Mapped.Low is null ? default : new ReadOnlySpan<byte>(Mapped.Low, Mapped.LowBytes));
 
     /// <summary>Point <paramref name="i"/> as a float in −1..1 (the value a converted copy would hold).</summary>
     public float this[int i]
@@ -61,8 +88,10 @@ public readonly struct SamplePoints
         get
         {
             if (Floats is not null) return Floats[i];
-            int hi = BinaryPrimitives.ReadInt16LittleEndian(Pcm16.AsSpan(2 * i, 2));
-            return Low24 is null ? hi * Scale16 : ((hi << 8) | Low24[i]) * Scale24;
+            int hi = BinaryPrimitives.ReadInt16LittleEndian(Bytes16.Slice(2 * i, 2));
+            float v = Has24 ? ((hi << 8) | BytesLow[i]) * Scale24 : hi * Scale16;
+            GC.KeepAlive(Mapped);
+            return v;
         }
     }
 
@@ -71,18 +100,26 @@ public readonly struct SamplePoints
     {
         if (Floats is not null) return PeakMagnitude(Floats.AsSpan(from, count));
         int peak = 0;
-        if (Low24 is null)
+        ReadOnlySpan<byte> points = Bytes16;
+        float scaled;
+        if (!Has24)
         {
-            ReadOnlySpan<byte> b = Pcm16.AsSpan(2 * from, 2 * count);
+            ReadOnlySpan<byte> b = points.Slice(2 * from, 2 * count);
             for (int i = 0; i < count; i++) peak = Math.Max(peak, Math.Abs((int)BinaryPrimitives.ReadInt16LittleEndian(b[(2 * i)..])));
-            return peak * Scale16;
+            scaled = peak * Scale16;
         }
-        for (int i = from; i < from + count; i++)
+        else
         {
-            int hi = BinaryPrimitives.ReadInt16LittleEndian(Pcm16.AsSpan(2 * i, 2));
-            peak = Math.Max(peak, Math.Abs((hi << 8) | Low24[i]));
+            ReadOnlySpan<byte> low = BytesLow;
+            for (int i = from; i < from + count; i++)
+            {
+                int hi = BinaryPrimitives.ReadInt16LittleEndian(points.Slice(2 * i, 2));
+                peak = Math.Max(peak, Math.Abs((hi << 8) | low[i]));
+            }
+            scaled = peak * Scale24;
         }
-        return peak * Scale24;
+        GC.KeepAlive(Mapped);
+        return scaled;
     }
 
     /// <summary>All points as floats (a copy); for tools and checks, never for playing.</summary>
@@ -90,8 +127,9 @@ public readonly struct SamplePoints
     {
         if (Floats is not null) return (float[])Floats.Clone();
         var points = GC.AllocateUninitializedArray<float>(Count);
-        if (Low24 is not null) ImSoundFont.Convert24(Pcm16, Low24, points);
-        else ImSoundFont.Convert16(Pcm16, points);
+        if (Has24) ImSoundFont.Convert24(Bytes16, BytesLow, points);
+        else ImSoundFont.Convert16(Bytes16, points);
+        GC.KeepAlive(Mapped);
         return points;
     }
 

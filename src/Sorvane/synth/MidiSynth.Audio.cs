@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sorvane.Synth.Dsp;
 using Tarvo.Logging;
 using Tarvo.Time;
@@ -39,6 +40,7 @@ public partial class MidiSynth
     /// right). Audio thread only. The caller hands a zeroed buffer (the stream's mixer does): silent blocks leave it as
     /// it is, rendered frames are written over it. Allocates nothing once voices are pooled; never throws.
     /// </summary>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnAudioData(Span<float> data, int numFrames)
     {
         if (state != fluid_synth_status.FLUID_SYNTH_PLAYING) return;
@@ -52,7 +54,7 @@ public partial class MidiSynth
             }
             if (state != fluid_synth_status.FLUID_SYNTH_PLAYING) return;
         }
-        var clock = Clock.Current;
+        var clock = WorldClock;
         long now = clock.UtcNowTicks;
         double nowMs = now / 10000.0;
         if (lastTimePlayCore == 0)
@@ -86,6 +88,7 @@ public partial class MidiSynth
         _tap?.Write(data, numFrames);
     }
 
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderBlockLocked(Clock clock, Span<float> data, long now, int numFrames, long blockStart)
     {
         long t0 = clock.StopwatchTimestamp;
@@ -124,6 +127,7 @@ public partial class MidiSynth
         (to - from) * 1000.0 / clock.StopwatchFrequency;
 
     /// <summary>Mixes one block: passes of <see cref="FLUID_BUFSIZE"/> frames, effects, then the output volume. Under the lock.</summary>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteAndroidSamples(Span<float> data, long now, int numFrames)
     {
         synthInfo.NextHistoPosition();
@@ -169,6 +173,7 @@ public partial class MidiSynth
     private bool _effectsHoldSound;
 
     /// <summary>Renders every active voice for one pass into the mixing and send buffers. Under the lock.</summary>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteAllSamples(long now, float[]? reverb, float[]? chorus)
     {
         var voices = ActiveVoices!;

@@ -14,7 +14,7 @@ public partial class MidiSynth
     public double lastTimeMidi;
 
     /// <summary>Stopwatch of the sequencer's time base.</summary>
-    protected EngineStopwatch watchMidi = Clock.Current.NewStopwatch();
+    protected EngineStopwatch watchMidi = Clock.Current.NewStopwatch(); // made with the synthesizer, in its world
 
     /// <summary>The MIDI thread, or null when none runs.</summary>
     public Thread? MidiThread => _midiThread;
@@ -98,7 +98,7 @@ public partial class MidiSynth
         watchMidi.Reset();
         watchMidi.Start();
         // The playing time counts from now: the first step adds what elapsed since this reset, not since itself.
-        lastTimeMidi = SequencerClockMs(Clock.Current);
+        lastTimeMidi = SequencerClockMs(WorldClock);
         ResetSequenceCursor();
     }
 

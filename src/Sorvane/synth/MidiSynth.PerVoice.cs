@@ -65,7 +65,7 @@ public partial class MidiSynth
     {
         if (voice.VoiceAudio is VoiceAudioSource { Audiosource: { } source }) source.SpatialBlend = spatialize ? 1f : 0f;
         MoveVoiceToFree();
-        if (SYNO_AutoBuffer) AutoCleanVoice(Tarvo.Time.Clock.Current.UtcNowTicks);
+        if (SYNO_AutoBuffer) AutoCleanVoice(WorldClock.UtcNowTicks);
     }
 
     /// <summary>Per-voice clear-all: each sounding voice's release routine in turn, then every voice source destroyed.</summary>

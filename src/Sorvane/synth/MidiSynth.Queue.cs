@@ -1,8 +1,8 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Sorvane.Synth.Dsp;
 using Tarvo;
 using Tarvo.Logging;
-using Tarvo.Time;
 
 namespace Sorvane.Synth;
 
@@ -78,6 +78,7 @@ public partial class MidiSynth
 
     /// <summary>Moves the ended voices out of the active list (into the pool with <see cref="SYNO_AutoBuffer"/>). Under the lock.</summary>
     /// <remarks>One pass that keeps the order of the voices left: no shifting of the list per ended voice.</remarks>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MoveVoiceToFree()
     {
         var voices = ActiveVoices;
@@ -203,7 +204,7 @@ public partial class MidiSynth
     public IEnumerator ThreadWaitAllStop(int idSession = -1)
     {
         QueueCommand(new SynthCommand { Command = enCmd.NoteOffAll, IdSession = idSession });
-        double start = Clock.Current.RealtimeSinceStartup;
+        double start = WorldClock.RealtimeSinceStartup;
         long lastBlocks = Interlocked.Read(ref _blockCount);
         int idleFrames = 0;
         for (int frame = 0; ; frame++)
@@ -218,7 +219,7 @@ public partial class MidiSynth
             lastBlocks = blocks;
             // No block is rendering (stopped, no stream) or the release takes too long: end the voices here.
             if (idleFrames >= WaitStopIdleFrames || frame >= WaitStopMaxFrames
-                || Clock.Current.RealtimeSinceStartup - start > WaitStopMaxSeconds)
+                || WorldClock.RealtimeSinceStartup - start > WaitStopMaxSeconds)
             {
                 EndVoicesNow(idSession);
                 if (idSession == -1) DropEndedVoices();

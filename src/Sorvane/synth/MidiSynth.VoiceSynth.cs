@@ -6,6 +6,7 @@ namespace Sorvane.Synth;
 public partial class MidiSynth : IVoiceSynth
 {
     float IVoiceSynth.OutputRate => OutputRate;
+    Tarvo.Time.Clock IVoiceSynth.VoiceClock => WorldClock;
     bool IVoiceSynth.SYNO_CorePlayer => SYNO_CorePlayer;
     bool IVoiceSynth.SYNO_WeakDevice => SYNO_WeakDevice;
     bool IVoiceSynth.dsp_64 => dsp_64;

@@ -3,7 +3,6 @@ using Sorvane.Synth.Dsp;
 using Tarvo;
 using Tarvo.Audio;
 using Tarvo.Logging;
-using Tarvo.Time;
 
 namespace Sorvane.Synth;
 
@@ -60,7 +59,7 @@ public class VoiceAudioSource : Component, IVoiceAudio
         _sounding = false;
         if (IsDestroying || !gameObject.ActiveInHierarchy) return;
         // A note due now sounds at once; the routine takes over from the next step.
-        if (fluidvoice is { } voice && Clock.Current.UtcNowTicks >= voice.TimeAtStart) Step();
+        if (fluidvoice is { } voice && WorldClock.UtcNowTicks >= voice.TimeAtStart) Step();
         _routine = Scheduler.Start(ThreadPlayNote(), RoutineSegment.RealtimeUpdate, gameObject);
     }
 
@@ -91,7 +90,7 @@ public class VoiceAudioSource : Component, IVoiceAudio
         var voice = fluidvoice;
         if (voice is null || synth is null || Audiosource is null) yield break;
         if (_sounding) yield return _step;
-        while (voice.status != fluid_voice_status.FLUID_VOICE_OFF && Clock.Current.UtcNowTicks < voice.TimeAtStart)
+        while (voice.status != fluid_voice_status.FLUID_VOICE_OFF && WorldClock.UtcNowTicks < voice.TimeAtStart)
             yield return null;
         while (voice.status != fluid_voice_status.FLUID_VOICE_OFF && gameObject.ActiveInHierarchy)
         {
@@ -106,7 +105,7 @@ public class VoiceAudioSource : Component, IVoiceAudio
     {
         var voice = fluidvoice!;
         var owner = synth!;
-        long now = Clock.Current.UtcNowTicks;
+        long now = WorldClock.UtcNowTicks;
         lock (owner)
         {
             if (voice.weakDevice) fluid_weakvoice_write(now);

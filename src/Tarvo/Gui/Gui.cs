@@ -14,13 +14,11 @@ namespace Tarvo.Gui;
 /// </remarks>
 public abstract class Gui
 {
-    private static Gui _current = new RecordingGui();
-
-    /// <summary>The GUI of the running host.</summary>
+    /// <summary>The GUI of the current world (the running host's).</summary>
     public static Gui Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Engine.World.Gui;
+        set => Engine.World.Gui = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Tint of the following controls' faces (white: none). Set back to white after use.</summary>

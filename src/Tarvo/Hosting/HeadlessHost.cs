@@ -9,28 +9,27 @@ namespace Tarvo.Hosting;
 /// on the real clock or on a <see cref="ManualClock"/> with a fixed frame step. No GUI pass runs.
 /// </summary>
 /// <remarks>
-/// Creating a host starts a fresh world, makes its clock <see cref="Clock.Current"/> and marks the application as
-/// playing; disposing it quits (OnApplicationQuit, then teardown) and puts the previous clock back. One host at a
-/// time per process: a host made while another lives on another thread waits until that one is disposed, so test
-/// classes that run side by side take turns. Main thread only. Tests use <see cref="ForTests"/>.
+/// Creating a host starts a fresh world of its own (its clock, a recording GUI, fresh input and 3D world), which is
+/// what the static accessors (<see cref="Clock.Current"/> and the others) give on the host's thread, and marks the
+/// application as playing; disposing it quits (OnApplicationQuit, then teardown) and leaves the world. Hosts on
+/// different threads run side by side, each in its world; one thread (or flow of async calls) runs one host at a
+/// time. The host's thread is its main thread. Tests use <see cref="ForTests"/>.
 /// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
-    private static readonly TimeSpan GatePatience = TimeSpan.FromMinutes(2);
-
-    // One host at a time: the world, the clock and the folders are the process's. Hosts made on other threads
-    // (test classes run side by side) wait for their turn.
-    private static readonly SemaphoreSlim Gate = new(1, 1);
+    // Hosts on other threads (test classes run side by side) each have their world; one flow runs one host.
     private static readonly AsyncLocal<HeadlessHost?> HostOfThisFlow = new();
 
-    private readonly Clock _previousClock;
+    private readonly WorldSlot? _slot;
+    private readonly WorldSlot? _outerSlot;
+    private readonly World? _sharedWorld;
+    private readonly Clock? _previousClock;
     private bool _ownsLogFile;
     private readonly string? _tempRoot;
     private readonly (string?, string?, string?) _savedFolders;
     private double _lastFrameRealtime;
     private bool _stopped;
     private bool _disposed;
-    private bool _holdsGate;
 
     /// <summary>Starts a host with <paramref name="options"/> (defaults: real clock at 60 frames per second, log file on).</summary>
     public HeadlessHost(HostOptions? options = null)
@@ -46,21 +45,28 @@ public sealed class HeadlessHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "A manual clock needs a frame step above 0.");
         if (HostOfThisFlow.Value is { _disposed: false })
             throw new InvalidOperationException("A headless host is already running here: dispose it before making another.");
-        if (!Gate.Wait(GatePatience))
-            throw new InvalidOperationException("Another headless host has been running for two minutes: hosts must be disposed when done.");
-        _holdsGate = true;
         HostOfThisFlow.Value = this;
         _tempRoot = tempRoot;
-        _savedFolders = Application.SaveFolders();
-        _previousClock = Clock.Current;
         Clock = options.Clock ?? new RealClock();
         ManualClock = Clock as ManualClock;
         FrameStep = options.FrameStep;
         try
         {
+            if (options.ResetWorld)
+            {
+                // A world of its own: this clock, a recording GUI, fresh input and 3D world, the settings of the
+                // world it was made in.
+                _slot = new WorldSlot(World.ForHost(Engine.World, Clock));
+                _outerSlot = WorldSlot.Enter(_slot);
+            }
+            else
+            {
+                _sharedWorld = Engine.World;
+                _previousClock = _sharedWorld.Clock;
+                _sharedWorld.Clock = Clock;
+            }
+            _savedFolders = Application.SaveFolders();
             if (tempRoot is not null) Application.UseFolders(tempRoot);
-            if (options.ResetWorld) Engine.Reset();
-            Clock.Current = Clock;
             _lastFrameRealtime = Clock.RealtimeSinceStartup;
             if (options.WriteLogFile && Log.FilePath is null) _ownsLogFile = Log.OpenDefaultFile();
             Application.IsPlaying = true;
@@ -198,26 +204,28 @@ public sealed class HeadlessHost : IDisposable
         Engine.Shutdown();
     }
 
-    /// <summary>Quits if still running, closes the log file it opened, puts the previous clock (and folders) back.</summary>
+    /// <summary>Quits if still running, closes the log file it opened, leaves its world and puts the folders back.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         Quit();
         _disposed = true;
         if (_ownsLogFile) Log.CloseFile();
-        if (Clock.Current == Clock) Clock.Current = _previousClock;
+        if (_slot is not null)
+        {
+            WorldSlot.Leave(_slot, _outerSlot);
+        }
+        else if (_sharedWorld is not null)
+        {
+            if (_sharedWorld.Clock == Clock) _sharedWorld.Clock = _previousClock!;
+            if (_tempRoot is not null) Application.RestoreFolders(_savedFolders);
+        }
         if (_tempRoot is not null)
         {
-            Application.RestoreFolders(_savedFolders);
             try { Directory.Delete(_tempRoot, true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
-        if (_holdsGate)
-        {
-            _holdsGate = false;
-            if (HostOfThisFlow.Value == this) HostOfThisFlow.Value = null;
-            Gate.Release();
-        }
+        if (HostOfThisFlow.Value == this) HostOfThisFlow.Value = null;
     }
 
     private void Pace()

@@ -13,7 +13,6 @@ public sealed class InputState
 {
     private const int MouseButtons = 3;
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length + 1;
-    private static InputState _current = new();
 
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _previousKeys = new bool[KeyCount];
@@ -25,11 +24,11 @@ public sealed class InputState
     private Vector2 _previousMouse;
     private string _textCache = "";
 
-    /// <summary>The input read by screens; the host installs its own at start.</summary>
+    /// <summary>The input of the current world, read by screens; the host installs its own at start.</summary>
     public static InputState Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Engine.World.Input;
+        set => Engine.World.Input = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Mouse position in GUI pixels.</summary>

@@ -9,15 +9,14 @@ namespace Tarvo.Rendering;
 /// <remarks>Main thread only.</remarks>
 public sealed class RenderWorld
 {
-    private static RenderWorld _current = new();
     private readonly List<ShapeInstance> _shapes = [];
     private readonly List<LineInstance> _lines = [];
 
-    /// <summary>The world drawn by the host; a screen may install its own and put back a fresh one when it ends.</summary>
+    /// <summary>The 3D world of the current engine world, drawn by the host; a screen may install its own and put back a fresh one when it ends.</summary>
     public static RenderWorld Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Engine.World.Render;
+        set => Engine.World.Render = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The main camera.</summary>

@@ -11,17 +11,16 @@ namespace Tarvo.Time;
 /// </remarks>
 public abstract class Clock
 {
-    private static Clock _current = new RealClock();
     private double _time;
     private double _unscaledTime;
     private float _deltaTime;
     private long _frameCount;
 
-    /// <summary>The clock in use by the process. Hosts and tests replace it before they start.</summary>
+    /// <summary>The clock of the current world (the host's, on the host's thread). Hosts and tests replace it before they start.</summary>
     public static Clock Current
     {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value ?? throw new ArgumentNullException(nameof(value)));
+        get => Engine.World.Clock;
+        set => Engine.World.Clock = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Seconds of wall (or manual) time since this clock started.</summary>

@@ -136,4 +136,66 @@ public class SFLoadFuzzTests
         BitConverter.GetBytes(0x7FFF_FFFCu).CopyTo(f, smpl - 8);
         Check(f);
     }
+
+    // The reader's verdict on a source: its fault text, "end of stream", or "read".
+    private static string Outcome(Func<SFLoad> load)
+    {
+        try
+        {
+            _ = load();
+            return "read";
+        }
+        catch (SFFileException ex)
+        {
+            return ex.Message;
+        }
+        catch (EndOfStreamException)
+        {
+            return "end of stream";
+        }
+    }
+
+    [Fact]
+    public void Files_whose_sample_chunks_claim_more_than_they_hold_fail_as_their_bytes_do()
+    {
+        var low = new byte[100];
+        byte[] good = Sf2Bytes.File(sdta: Sf2Bytes.Sdta(low));
+        int smpl = good.AsSpan().IndexOf("smpl"u8), sm24 = good.AsSpan().IndexOf("sm24"u8);
+        byte[] Claim(int at, uint size, int listBy = 0)
+        {
+            byte[] f = (byte[])good.Clone();
+            BitConverter.GetBytes(size).CopyTo(f, at + 4);
+            if (listBy != 0) BitConverter.GetBytes((uint)(BitConverter.ToUInt32(f, smpl - 8) + listBy)).CopyTo(f, smpl - 8);
+            return f;
+        }
+        var cases = new (string Name, byte[] File)[]
+        {
+            ("points cut short", good[..(smpl + 60)]),
+            ("low bytes cut short", good[..(sm24 + 40)]),
+            ("hydra cut short", good[..^30]),
+            ("smpl claims 2 GB", Claim(smpl, 0x7FFF_FFF0u, 0x7FFF_0000)),
+            ("smpl claims past sdta", Claim(smpl, 400)),
+            ("sm24 claims past the file", Claim(sm24, 100_000, 100_000 - 100)),
+            ("smpl claims 4 GB", Claim(smpl, 0xFFFF_FFF0u, 0x7FFF_0000)),
+        };
+        string dir = Directory.CreateTempSubdirectory("sorvane-fuzz-").FullName;
+        try
+        {
+            foreach ((string name, byte[] file) in cases)
+            {
+                string path = Path.Combine(dir, "f.sf2");
+                File.WriteAllBytes(path, file);
+                string expected = Outcome(() => new SFLoad(file, SFFile.SfSource.SF2));
+                Assert.NotEqual("read", expected);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Assert.True(expected == Outcome(() => new SFLoad(path, SFFile.SfSource.SF2)), name);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(allocated < 64L * file.Length + 256 * 1024, $"{name}: allocated {allocated} bytes");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -28,6 +28,44 @@ public sealed class MidiSynthThreadTests
     }
 
     [Fact]
+    public void On_a_thread_without_a_flow_the_synthesizer_keeps_the_clock_of_its_world_when_a_newer_host_lives()
+    {
+        using var h = new SynthHarness();
+        h.Clock.Advance(10.0);
+        using var newerStarted = new ManualResetEventSlim();
+        using var done = new ManualResetEventSlim();
+        var newer = new Thread(() =>
+        {
+            using var other = Tarvo.Hosting.HeadlessHost.ForTests(); // another world, on its own manual clock
+            newerStarted.Set();
+            done.Wait(TimeSpan.FromSeconds(30));
+        });
+        using (ExecutionContext.SuppressFlow()) newer.Start(); // a flow of its own, as another test's
+        Assert.True(newerStarted.Wait(TimeSpan.FromSeconds(30)));
+        try
+        {
+            // As the plugin's audio thread calls: no flow, so the static clock is the newer host's.
+            var audio = new Thread(() =>
+            {
+                h.NoteOn(60);
+                h.Render(64);
+            });
+            using (ExecutionContext.SuppressFlow()) audio.Start();
+            Assert.True(audio.Join(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            done.Set();
+            newer.Join();
+        }
+
+        long now = h.Clock.UtcNowTicks;
+        Assert.Equal(now / 10000.0, h.Synth.SynthElapsedMilli);
+        var voice = Assert.Single(h.Synth.ActiveVoices!);
+        Assert.InRange(voice.TimeAtStart, now - TimeSpan.TicksPerSecond, now);
+    }
+
+    [Fact]
     public void With_the_sequencer_on_the_audio_thread_no_midi_thread_is_made()
     {
         using var h = new SynthHarness(s => s.audioThreadMidi = true);

@@ -22,7 +22,10 @@ public class WidgetTests
         };
         loop.OnValueChanged += on => looped = on;
         var logged = new List<string>();
-        void Listen(LogEntry e) => logged.Add(e.Message);
+        void Listen(LogEntry e)
+        {
+            lock (logged) logged.Add(e.Message); // tests beside this one log too
+        }
         Log.AddListener(Listen);
         try
         {
@@ -40,7 +43,7 @@ public class WidgetTests
 
         Assert.Equal(1, clicks);
         Assert.Equal(Tarvo.Rendering.Color.Green, play.Color);
-        Assert.Contains(logged, m => m.Contains("handler fault", StringComparison.Ordinal));
+        lock (logged) Assert.Contains(logged, m => m.Contains("handler fault", StringComparison.Ordinal));
         Assert.True(looped);
         Assert.True(loop.IsOn);
     }

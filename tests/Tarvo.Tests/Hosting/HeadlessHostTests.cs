@@ -1,4 +1,7 @@
+using EngineGui = Tarvo.Gui.Gui;
 using Tarvo.Hosting;
+using Tarvo.Input;
+using Tarvo.Rendering;
 using Tarvo.Time;
 
 namespace Tarvo.Tests.Hosting;
@@ -6,28 +9,47 @@ namespace Tarvo.Tests.Hosting;
 public sealed class HeadlessHostTests
 {
     [Fact]
-    public void Hosts_on_other_threads_wait_their_turn_and_a_second_host_in_the_same_flow_is_refused()
+    public void Hosts_on_other_threads_run_at_the_same_time_in_worlds_of_their_own_and_a_second_host_in_the_same_flow_is_refused()
     {
-        var order = new List<string>();
-        using var secondDone = new ManualResetEventSlim();
-        // Another test class: its own thread and its own flow.
+        using var first = HeadlessHost.ForTests();
+        Assert.Throws<InvalidOperationException>(() => HeadlessHost.ForTests());
+        var mine = new GameObject("Mine");
+        var services = (Clock.Current, EngineGui.Current, InputState.Current, RenderWorld.Current);
+        var seen = new List<string>();
+        using var otherRunning = new ManualResetEventSlim();
+        using var firstChecked = new ManualResetEventSlim();
+        // Another test class: its own thread and its own flow, its host alive while this one runs.
         var other = new Thread(() =>
         {
-            using (HeadlessHost.ForTests())
-            {
-                lock (order) order.Add("second");
-            }
-            secondDone.Set();
+            using var host = HeadlessHost.ForTests(0.5);
+            _ = new GameObject("Theirs");
+            host.RunFrames(3);
+            if (Clock.Current == host.Clock && Clock.Current.FrameCount == 3) seen.Add("own clock");
+            if (EngineGui.Current != services.Item2 && InputState.Current != services.Item3 && RenderWorld.Current != services.Item4)
+                seen.Add("own services");
+            if (GameObject.Find("Mine") is null && GameObject.Find("Theirs") is not null) seen.Add("own objects");
+            if (Application.DataPath == host.TemporaryFolder) seen.Add("own folders");
+            Application.Quit(5);
+            otherRunning.Set();
+            firstChecked.Wait(TimeSpan.FromSeconds(30));
+            host.Frame();
+            if (host.HasQuit) seen.Add("quit");
         });
-        using (var first = HeadlessHost.ForTests())
-        {
-            Assert.Throws<InvalidOperationException>(() => HeadlessHost.ForTests());
-            using (ExecutionContext.SuppressFlow()) other.Start();
-            Assert.False(secondDone.Wait(200)); // blocked while the first lives
-            lock (order) order.Add("first done");
-        }
-        Assert.True(secondDone.Wait(TimeSpan.FromSeconds(30)));
-        Assert.Equal(["first done", "second"], order);
+        using (ExecutionContext.SuppressFlow()) other.Start();
+
+        Assert.True(otherRunning.Wait(TimeSpan.FromSeconds(30)));
+        first.RunFrames(2);
+        Assert.Equal(services, (Clock.Current, EngineGui.Current, InputState.Current, RenderWorld.Current));
+        Assert.Equal(2, first.FrameCount);
+        Assert.Same(mine, GameObject.Find("Mine"));
+        Assert.Null(GameObject.Find("Theirs"));
+        Assert.Equal(first.TemporaryFolder, Application.DataPath);
+        Assert.True(Application.IsPlaying);
+        Assert.False(Application.IsQuitRequested); // the other application quits, not this one
+        Assert.False(first.HasQuit);
+        firstChecked.Set();
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal(["own clock", "own services", "own objects", "own folders", "quit"], seen);
     }
 
     [Fact]
@@ -69,5 +91,23 @@ public sealed class HeadlessHostTests
         host.RunFrames(2);
 
         Assert.Equal([(hostThread, 1L)], ranOn);
+    }
+}
+
+/// <summary>What a thread without a flow sees depends on every host alive in the process: run alone.</summary>
+[Collection(nameof(FlowlessThreadTests))]
+[CollectionDefinition(nameof(FlowlessThreadTests), DisableParallelization = true)]
+public sealed class FlowlessThreadTests
+{
+    [Fact]
+    public void A_thread_that_carries_no_flow_sees_the_world_of_the_host_started_last()
+    {
+        using var host = HeadlessHost.ForTests();
+        Clock? seen = null;
+        var native = new Thread(() => seen = Clock.Current); // as a plugin's audio thread: no flow of its own
+        using (ExecutionContext.SuppressFlow()) native.Start();
+        Assert.True(native.Join(TimeSpan.FromSeconds(30)));
+
+        Assert.Same(host.Clock, seen);
     }
 }

@@ -3,6 +3,9 @@ using Tarvo.Logging;
 
 namespace Tarvo.Tests.Logging;
 
+/// <summary>The log file is the process's: these tests run alone, so that no other test writes to it meanwhile.</summary>
+[Collection(nameof(LogFileTests))]
+[CollectionDefinition(nameof(LogFileTests), DisableParallelization = true)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.ForTests();

@@ -2,29 +2,47 @@ using Tarvo.Logging;
 
 namespace Tarvo.Tests;
 
-/// <summary>What the test components did, in order, and what the log said.</summary>
+/// <summary>
+/// What the test components did, in order, and what the log said — for the calling test only: each test (its
+/// flow, and the threads it starts) has a journal of its own, so test classes that run side by side do not mix.
+/// </summary>
 internal static class Journal
 {
-    public static readonly List<string> Events = [];
-    public static readonly List<LogEntry> LogEntries = [];
-    private static readonly Action<LogEntry> Listener = e => { lock (LogEntries) LogEntries.Add(e); };
-    private static bool _listening;
-
-    public static void Clear()
+    private sealed class Book
     {
-        Events.Clear();
-        lock (LogEntries) LogEntries.Clear();
-        if (!_listening)
-        {
-            Log.AddListener(Listener);
-            _listening = true;
-        }
+        public readonly List<string> Events = [];
+        public readonly List<LogEntry> LogEntries = [];
     }
 
-    public static void Add(string text) => Events.Add(text);
+    private static readonly AsyncLocal<Book?> Current = new();
+    private static readonly Action<LogEntry> Listener = e =>
+    {
+        if (Current.Value is { } book) lock (book.LogEntries) book.LogEntries.Add(e);
+    };
+    private static int _listening;
+
+    public static List<string> Events => Mine().Events;
+
+    public static List<LogEntry> LogEntries => Mine().LogEntries;
+
+    /// <summary>Starts a fresh journal for the calling test.</summary>
+    public static void Clear()
+    {
+        Current.Value = new Book();
+        if (Interlocked.Exchange(ref _listening, 1) == 0) Log.AddListener(Listener);
+    }
+
+    public static void Add(string text) => Mine().Events.Add(text);
 
     public static List<LogEntry> Logged(LogLevel level)
     {
-        lock (LogEntries) return LogEntries.FindAll(e => e.Level == level);
+        var entries = Mine().LogEntries;
+        lock (entries) return entries.FindAll(e => e.Level == level);
+    }
+
+    private static Book Mine()
+    {
+        if (Current.Value is null) Clear();
+        return Current.Value!;
     }
 }

@@ -443,8 +443,8 @@ public sealed class SoundFontBrowserScreen : DemoScreen
         if (!string.IsNullOrEmpty(name)) sb.Append(name).Append('\n');
         sb.Append(inv, $"Version {sf.version}{(sf.romver is { } rom ? ", ROM " + rom : "")}\n");
         sb.Append(inv, $"{sf.preset?.Length ?? 0} presets, {sf.inst?.Length ?? 0} instruments, {sf.Samples?.Length ?? 0} samples\n");
-        long bytes = sf.SampleData?.LongLength ?? 0;
-        if (bytes > 0) sb.Append(inv, $"Sample data: {bytes / 1048576.0:0.0} MB of {(sf.Sample24Data is null ? "16" : "24")}-bit points\n");
+        long bytes = sf.SampleDataLength;
+        if (bytes > 0) sb.Append(inv, $"Sample data: {bytes / 1048576.0:0.0} MB of {(sf.HasSample24Data ? "24" : "16")}-bit points\n");
         if (sf.HasCompressedSamples) sb.Append("Samples compressed (SF3)\n");
         int banks = 0;
         var seen = new HashSet<int>();

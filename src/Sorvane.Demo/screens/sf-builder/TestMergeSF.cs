@@ -489,7 +489,7 @@ public sealed class TestMergeSF : DemoScreen
         foreach (HiPreset p in (sf.preset ?? []).OrderBy(static p => p.Bank * 65536 + p.Num))
             _localPresets.Add(new IdPreset { BankNum = p.Bank, PresetNum = p.Num, Name = p.Name }.ToString());
         _localSummary = Count(sf.inst?.Length ?? 0, "instrument") + ", " +
-            Count(sf.Samples?.Length ?? 0, "sample") + string.Format(CultureInfo.InvariantCulture, ", {0:0.0} MB", (sf.SampleData?.Length ?? 0) / 1048576.0);
+            Count(sf.Samples?.Length ?? 0, "sample") + string.Format(CultureInfo.InvariantCulture, ", {0:0.0} MB", (sf.SampleDataLength) / 1048576.0);
         if (_localPresets.Count == 0) _localPresets.Add("(empty: import a preset)");
     }
 

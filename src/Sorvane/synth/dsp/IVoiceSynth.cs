@@ -14,6 +14,9 @@ public interface IVoiceSynth
     /// <summary>Output sample rate in hertz.</summary>
     float OutputRate { get; }
 
+    /// <summary>The clock voices read their start time from: the synthesizer's world's (the current one by default).</summary>
+    Tarvo.Time.Clock VoiceClock => Tarvo.Time.Clock.Current;
+
     /// <summary>Voices are rendered by the synthesizer itself (core mode).</summary>
     bool SYNO_CorePlayer { get; }
 

@@ -93,6 +93,7 @@ public abstract class IirFilterCore<T> : fluid_iir_filter where T : unmanaged, I
     }
 
     /// <inheritdoc/>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void fluid_iir_filter_calc(float output_rate, float fres_mod, float offset)
     {
         if (type == fluid_iir_filter_type.FLUID_IIR_DISABLED || q_lin <= 0 || !(output_rate > 0)) return;
@@ -108,6 +109,7 @@ public abstract class IirFilterCore<T> : fluid_iir_filter where T : unmanaged, I
         Coefficients(output_rate);
     }
 
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Coefficients(float output_rate)
     {
         // Bilinear-transform biquad of the classic audio-EQ formulas, normalised by a0.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Sorvane.Synth.Dsp;
 
 /// <summary>
@@ -169,6 +170,7 @@ public class SYNOEffectSoundFont
     }
 
     /// <summary>Adds the reverb and chorus of the send buffers to the output block. Audio thread.</summary>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ProcessEffect(float[]? reverb_buf, float[]? chorus_buf, float[] left_buf, float[] right_buf)
     {
         if (reverb_buf is not null && applySFReverb && reverb is not null) reverb.fluid_revmodel_processmix(reverb_buf, left_buf, right_buf);

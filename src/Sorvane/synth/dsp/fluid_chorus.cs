@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Sorvane.Synth.Dsp;
 
 /// <summary>
@@ -123,6 +124,7 @@ public sealed class fluid_chorus
     public void fluid_chorus_reset() => Array.Clear(_line);
 
     /// <summary>Choruses one block of the mono send <paramref name="inp"/> and adds the wet signal to both outputs.</summary>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe void fluid_chorus_processmix(float[] inp, float[] left_out, float[] right_out)
     {
         int n = Math.Min(_bufSize, Math.Min(inp.Length, Math.Min(left_out.Length, right_out.Length)));

@@ -94,6 +94,7 @@ public static class fluid_conv
         Sse2.IsSupported ? Sse2.ConvertToInt32WithTruncation(Vector128.CreateScalarUnsafe(x)) : (int)x;
 
     /// <summary>Cents to hertz limited to the filter range of the model, 1500..13500 cents (about 20 Hz..20 kHz).</summary>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float fluid_ct2hz(float cents)
     {
         if (cents >= 13500f) cents = 13500f;

@@ -136,6 +136,7 @@ public static unsafe class fluid_dsp_float
         public static bool Scaled => false;
         public static float Scale => 1f;
 
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Convert(int from, int count, float* to) => new ReadOnlySpan<float>(p + from, count).CopyTo(new Span<float>(to, count));
     }
 
@@ -151,6 +152,7 @@ public static unsafe class fluid_dsp_float
         public static bool Scaled => true;
         public static float Scale => SamplePoints.Scale16;
 
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Convert(int from, int count, float* to)
         {
             short* s = p + from;
@@ -181,6 +183,7 @@ public static unsafe class fluid_dsp_float
         public static bool Scaled => true;
         public static float Scale => SamplePoints.Scale24;
 
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Convert(int from, int count, float* to)
         {
             for (int i = 0; i < count; i++) to[i] = ((p[from + i] << 8) | low[from + i]) * SamplePoints.Scale24;
@@ -427,6 +430,7 @@ public static unsafe class fluid_dsp_float
     /// Interpolates and filters in one pass when the voice's single-precision filter has steady coefficients;
     /// returns −1 when it cannot (the caller then interpolates and filters in two passes, with the same result).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int InterpolateFiltered(fluid_voice voice, fluid_interp method, fluid_iir_filter_32 f)
     {
         if (f.q_lin <= 0 || f.type == fluid_iir_filter_type.FLUID_IIR_DISABLED) return -1;
@@ -465,7 +469,7 @@ public static unsafe class fluid_dsp_float
     }
 
     /// <summary>The inner loop over points whose taps are all inside the readable run.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     private static void FastRun<K, TF, TP, TA>(TP d, float* o, int run, ref ulong phase, ulong incr, ref TA ampRef, TA ampIncr, ref Biquad bq)
         where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints where TA : unmanaged, IFloatingPointIeee754<TA>
     {
@@ -518,6 +522,7 @@ public static unsafe class fluid_dsp_float
         bq = f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Run<K>(fluid_voice voice) where K : struct, IKernel
     {
         var none = default(Biquad);
@@ -558,6 +563,7 @@ public static unsafe class fluid_dsp_float
         return Unsafe.As<TA, float>(ref amp) * Scaled<TP>(K.Compute(taps, K.Left, frac));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Run<K, TF, TA>(fluid_voice voice, ref Biquad bq)
         where K : struct, IKernel where TF : struct, IFilterMode where TA : unmanaged, IFloatingPointIeee754<TA>
     {
@@ -565,6 +571,14 @@ public static unsafe class fluid_dsp_float
         if (data.Floats is { } floats)
         {
             fixed (float* d = floats) return Run<K, TF, FloatPoints, TA>(voice, ref bq, ref r, new FloatPoints(d));
+        }
+        if (data.Mapped is { } mapped)
+        {
+            int done = mapped.Low is not null
+                ? Run<K, TF, Pcm24Points, TA>(voice, ref bq, ref r, new Pcm24Points((short*)mapped.Points, mapped.Low))
+                : Run<K, TF, Pcm16Points, TA>(voice, ref bq, ref r, new Pcm16Points((short*)mapped.Points));
+            GC.KeepAlive(mapped); // the pages stay mapped while they are read
+            return done;
         }
         fixed (byte* d = data.Pcm16)
         {
@@ -580,6 +594,7 @@ public static unsafe class fluid_dsp_float
     private const int ScratchPoints = 1040;
 
     [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Run<K, TF, TP, TA>(fluid_voice voice, ref Biquad bq, ref Region r, TP d)
         where K : struct, IKernel where TF : struct, IFilterMode where TP : struct, IPoints where TA : unmanaged, IFloatingPointIeee754<TA>
     {

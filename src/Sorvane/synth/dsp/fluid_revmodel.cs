@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -166,6 +167,7 @@ public sealed unsafe class fluid_revmodel
     }
 
     /// <summary>Reverberates one block of the mono send <paramref name="inp"/> and adds the wet signal to both outputs.</summary>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void fluid_revmodel_processmix(float[] inp, float[] left_out, float[] right_out)
     {
         int n = Math.Min(_bufSize, Math.Min(inp.Length, Math.Min(left_out.Length, right_out.Length)));

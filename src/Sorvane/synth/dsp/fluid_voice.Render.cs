@@ -25,6 +25,7 @@ public sealed partial class fluid_voice
     /// nothing but the voice, so several voices may render on several threads at once.
     /// </summary>
     /// <remarks>Audio thread or one of the synthesizer's render lanes, while the audio thread holds the lock.</remarks>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int RenderBlock(long now)
     {
         RenderedCount = 0;
@@ -184,6 +185,10 @@ public sealed partial class fluid_voice
                     System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
                     System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 16);
                 }
+            }
+            else if (points.Mapped is { } mapped)
+            {
+                System.Runtime.Intrinsics.X86.Sse.Prefetch0(mapped.Points + 2 * (nuint)index);
             }
             else
             {
@@ -379,6 +384,7 @@ public sealed partial class fluid_voice
     /// made, of which the first <paramref name="count"/> sound. Each output frame gets the voices in the order they
     /// are mixed, whatever range a call covers, so ranges may be mixed on several threads with the same result.
     /// </summary>
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MixRendered(int count, int from, int to, float[] left, float[] right, float[]? reverb, float[]? chorus, SYNOEffectSoundFont? fx, bool panChange) =>
         MixBlock(count, from, to, left, right, reverb, chorus, fx, panChange);
 

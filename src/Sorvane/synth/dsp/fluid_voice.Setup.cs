@@ -1,7 +1,6 @@
 using System.Globalization;
 using Sorvane.SoundFont;
 using Tarvo.Logging;
-using Tarvo.Time;
 
 namespace Sorvane.Synth.Dsp;
 
@@ -147,7 +146,7 @@ public sealed partial class fluid_voice
         status = fluid_voice_status.FLUID_VOICE_ON;
         LatenceTick = -1;
 
-        long now = Clock.Current.UtcNowTicks;
+        long now = synth.VoiceClock.UtcNowTicks;
         long delay = SynoEvent?.Delay ?? 0;
         TimeAtStart = now + (delay > 0 ? delay * Nano100ToMilli : 0);
         TimeAtEnd = DurationTick >= 0 ? TimeAtStart + DurationTick : long.MaxValue;

@@ -42,6 +42,23 @@ public partial class MidiSynth : IVoiceLaneWork
 
     private static int WaveAt(int buffer, int chunk) => WavePad + (buffer * Chunks + chunk) * WaveSlot;
 
+    /// <summary>Voices each lane has more than the one before it (see <see cref="LaneStart"/>).</summary>
+    private const int LaneStagger = 6;
+
+    /// <summary>
+    /// The first voice of <paramref name="lane"/> when <paramref name="lanes"/> lanes share <paramref name="count"/>
+    /// voices. The shares grow by <see cref="LaneStagger"/> voices from lane to lane: the head lane, on the audio
+    /// thread, starts the mixing wave as soon as it is done, and each later lane gets about one step of the wave to
+    /// render more while the sums travel down to it. The lane 0 share stays at least half an even share.
+    /// </summary>
+    private static int LaneStart(int lane, int count, int lanes)
+    {
+        if (lanes <= 1) return lane <= 0 ? 0 : count;
+        int stagger = Math.Min(LaneStagger, count / (lanes * (lanes - 1)));
+        // k n / L - s k (L - k) / 2: 0 for the first lane, n past the last.
+        return (int)(((long)lane * count - (long)stagger * lane * (lanes - lane) * lanes / 2) / lanes);
+    }
+
     /// <summary>Index of lane <paramref name="lane"/>'s slot; none shares a cache line with another or with the array's length.</summary>
     private static int Slot(int lane) => (lane + 1) * SlotStride;
 
@@ -113,7 +130,7 @@ public partial class MidiSynth : IVoiceLaneWork
             playing += (int)slots[at + SlotPlaying];
             if (slots[at + SlotLatencies] == 0) continue;
             // Voices that started: their latencies go to the statistics in list order, as on one thread.
-            for (int i = lane * count / used, end = (lane + 1) * count / used; i < end; i++)
+            for (int i = LaneStart(lane, count, used), end = LaneStart(lane + 1, count, used); i < end; i++)
             {
                 if (_passLatency[i] < 0) continue;
                 AddLatency(_passLatency[i]);
@@ -124,17 +141,17 @@ public partial class MidiSynth : IVoiceLaneWork
     }
 
     /// <summary>
-    /// One lane's share of a pass. Lane k renders the voices k*n/L..(k+1)*n/L - 1 of the list: the same voices from
-    /// pass to pass while the list stays, so their state stays in that core's cache. The mixing then runs as a wave
-    /// over runs of <see cref="MixChunk"/> frames: lane k adds its voices to a run once lane k - 1 has added its own,
-    /// so every frame gets the voices in list order, the sums one thread makes. Lane 0 has the head of the list and
-    /// mixes each voice right after rendering it, as one thread does.
+    /// One lane's share of a pass. Lane k renders a contiguous run of the list (<see cref="LaneStart"/>): the same
+    /// voices from pass to pass while the list stays, so their state stays in that core's cache. The mixing then runs
+    /// as a wave over runs of <see cref="MixChunk"/> frames: lane k adds its voices to a run once lane k - 1 has added
+    /// its own, so every frame gets the voices in list order, the sums one thread makes. Lane 0 has the head of the
+    /// list and mixes each voice right after rendering it, as one thread does.
     /// </summary>
     void IVoiceLaneWork.RunLane(VoiceLanes lanes, int phase, int lane, int token)
     {
         var b = _block;
         if (lane >= b.Lanes) return;
-        int from = lane * b.Count / b.Lanes, to = (lane + 1) * b.Count / b.Lanes;
+        int from = LaneStart(lane, b.Count, b.Lanes), to = LaneStart(lane + 1, b.Count, b.Lanes);
         var voices = b.Voices;
         var slots = _laneSlots;
         var latency = _passLatency;

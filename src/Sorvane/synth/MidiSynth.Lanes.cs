@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Sorvane.Synth.Dsp;
 using Tarvo.Logging;
 
@@ -20,6 +21,35 @@ public partial class MidiSynth : IVoiceLaneWork
     private int _renderThreads = 1;
     private long[] _laneSlots = [];
     private float[][] _laneWaves = [];
+    private LaneMix[] _laneMixes = [];
+
+    /// <summary>How a lane after the head mixes one of its voices: the gains the voice's mixing would use, taken as it renders.</summary>
+    private struct MixGain
+    {
+        public float Left, Right, Reverb, Chorus;
+        public int Count;
+        public int Sides; // MixLeft | MixRight | MixReverb | MixChorus: the buffers the voice is added to
+    }
+
+    private const int MixLeft = 1, MixRight = 2, MixReverb = 4, MixChorus = 8;
+
+    /// <summary>
+    /// A lane's rendered blocks side by side, with their gains: its mixing wave then reads them in one stream instead of
+    /// going through each voice's object for each run.
+    /// </summary>
+    private sealed class LaneMix
+    {
+        public MixGain[] Gains = [];
+        public float[] Points = [];
+
+        public void Ensure(int voices)
+        {
+            if (Gains.Length >= voices) return;
+            int size = Math.Max(voices, 2 * Gains.Length);
+            Gains = new MixGain[size];
+            Points = new float[size * fluid_voice.FLUID_BUFSIZE];
+        }
+    }
     private long[] _passLatency = [];
     private BlockWork _block;
 
@@ -78,13 +108,19 @@ public partial class MidiSynth : IVoiceLaneWork
             VoiceLanes? old;
             var slots = new long[(threads + 2) * SlotStride];
             var waves = new float[threads][];
-            for (int i = 1; i < threads; i++) waves[i] = new float[WaveLength];
+            var mixes = new LaneMix[threads];
+            for (int i = 1; i < threads; i++)
+            {
+                waves[i] = new float[WaveLength];
+                mixes[i] = new LaneMix();
+            }
             lock (this)
             {
                 old = _lanes;
                 _renderThreads = threads;
                 _laneSlots = slots;
                 _laneWaves = waves;
+                _laneMixes = mixes;
                 _lanes = threads > 1 ? new VoiceLanes(this, threads, fixedLanes: true) : null;
             }
             old?.Dispose();
@@ -119,6 +155,7 @@ public partial class MidiSynth : IVoiceLaneWork
             Array.Fill(_passLatency, -1L);
         }
         int used = Math.Clamp(count / MinLaneVoices, 1, lanes.Lanes);
+        for (int lane = 1; lane < used; lane++) _laneMixes[lane].Ensure(LaneStart(lane + 1, count, used) - LaneStart(lane, count, used));
         _block = new BlockWork(voices, count, used, now, left, right, reverb, chorus, fx, panChange);
         lanes.RunEach(PassPhase);
         _block = default;
@@ -158,6 +195,7 @@ public partial class MidiSynth : IVoiceLaneWork
         const int chunks = fluid_voice.FLUID_BUFSIZE / MixChunk;
         long mark = (long)token * (chunks + 1); // past every mark of the earlier passes
         bool head = lane == 0;
+        var mix = head ? null : _laneMixes[lane];
         int playing = 0, started = 0;
         for (int i = from; i < to; i++)
         {
@@ -185,6 +223,7 @@ public partial class MidiSynth : IVoiceLaneWork
                 LaneFailure(ex);
             }
             voice.RenderedCount = count;
+            if (mix is not null) TakeForMixing(voice, count, mix, i - from, in b);
         }
         int own = Slot(lane);
         slots[own + SlotPlaying] = playing;
@@ -212,7 +251,18 @@ public partial class MidiSynth : IVoiceLaneWork
             int frames = Math.Min(Math.Min(end, b.Left.Length), b.Right.Length) - start;
             int reverbFrames = b.Reverb is null ? 0 : Math.Min(frames, b.Reverb.Length - start);
             int chorusFrames = b.Chorus is null ? 0 : Math.Min(frames, b.Chorus.Length - start);
-            MixChunkOfLane(voices, from, to, start, frames, reverbFrames, chorusFrames, wave, c, in b);
+            try
+            {
+                if (frames != MixChunk || (b.Reverb is not null && reverbFrames != MixChunk) || (b.Chorus is not null && chorusFrames != MixChunk)
+                    || !MixRunInRegisters(mix!, to - from, start, wave, c, b.Reverb is not null, b.Chorus is not null))
+                {
+                    MixChunkOfLane(voices, from, to, start, frames, reverbFrames, chorusFrames, wave, c, in b);
+                }
+            }
+            catch (Exception ex)
+            {
+                LaneFailure(ex);
+            }
             if (last)
             {
                 for (int j = 0; j < 4; j++)
@@ -223,6 +273,94 @@ public partial class MidiSynth : IVoiceLaneWork
             }
             Volatile.Write(ref slots[own + SlotMark], mark + c + 1);
         }
+    }
+
+    /// <summary>Keeps a lane's voice's block and the gains its mixing uses (those of <see cref="fluid_voice.MixFrames"/>).</summary>
+    private static void TakeForMixing(fluid_voice voice, int count, LaneMix mix, int at, in BlockWork b)
+    {
+        ref MixGain g = ref mix.Gains[at];
+        g.Count = count;
+        if (count <= 0) return;
+        Array.Copy(voice.dsp_buf, 0, mix.Points, at * fluid_voice.FLUID_BUFSIZE, fluid_voice.FLUID_BUFSIZE);
+        float pan = voice.pan;
+        if (!b.PanChange || (pan > -0.5f && pan < 0.5f))
+        {
+            g.Left = g.Right = voice.amp_left;
+            g.Sides = MixLeft | MixRight;
+        }
+        else
+        {
+            g.Left = voice.amp_left;
+            g.Right = voice.amp_right;
+            g.Sides = (g.Left != 0f ? MixLeft : 0) | (g.Right != 0f ? MixRight : 0);
+        }
+        if (b.Reverb is not null)
+        {
+            g.Reverb = Math.Min(1f, voice.reverb_send + (b.Fx?.ReverbAmplify ?? 0f));
+            if (g.Reverb > 0f) g.Sides |= MixReverb;
+        }
+        if (b.Chorus is not null)
+        {
+            g.Chorus = Math.Min(1f, voice.chorus_send + (b.Fx?.ChorusAmplify ?? 0f));
+            if (g.Chorus > 0f) g.Sides |= MixChorus;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="MixChunkOfLane"/> for a whole run from the lane's kept blocks, with the sums held in vector registers
+    /// from voice to voice rather than stored and loaded again for each: the same products added in the same order,
+    /// so the same sums. A voice that ends inside the run is mixed through memory. False when the vectors are not
+    /// there to do it.
+    /// </summary>
+    private static unsafe bool MixRunInRegisters(LaneMix mix, int voices, int start, float[] wave, int chunk, bool withReverb, bool withChorus)
+    {
+        if (!Vector256.IsHardwareAccelerated || MixChunk != 2 * Vector256<float>.Count) return false;
+        const int block = fluid_voice.FLUID_BUFSIZE;
+        var gains = mix.Gains;
+        fixed (float* w = wave)
+        fixed (float* points = mix.Points)
+        {
+            float* left = w + WaveAt(0, chunk), right = w + WaveAt(1, chunk);
+            float* reverb = withReverb ? w + WaveAt(2, chunk) : null, chorus = withChorus ? w + WaveAt(3, chunk) : null;
+            Vector256<float> l0 = Vector256.Load(left), l1 = Vector256.Load(left + 8), r0 = Vector256.Load(right), r1 = Vector256.Load(right + 8);
+            Vector256<float> v0 = default, v1 = default, c0 = default, c1 = default;
+            if (withReverb) { v0 = Vector256.Load(reverb); v1 = Vector256.Load(reverb + 8); }
+            if (withChorus) { c0 = Vector256.Load(chorus); c1 = Vector256.Load(chorus + 8); }
+            for (int j = 0; j < voices; j++)
+            {
+                ref MixGain g = ref gains[j];
+                int n = g.Count - start;
+                if (n <= 0) continue;
+                float* src = points + j * block + start;
+                int sides = g.Sides;
+                if (n < MixChunk)
+                {
+                    // The voice ended inside the run: through memory, as the other mixes do.
+                    l0.Store(left); l1.Store(left + 8); r0.Store(right); r1.Store(right + 8);
+                    if (withReverb) { v0.Store(reverb); v1.Store(reverb + 8); }
+                    if (withChorus) { c0.Store(chorus); c1.Store(chorus + 8); }
+                    if ((sides & (MixLeft | MixRight)) == (MixLeft | MixRight)) VoiceMix.MixStereo(src, left, right, g.Left, g.Right, n);
+                    else if ((sides & MixLeft) != 0) VoiceMix.Mix(src, left, g.Left, n);
+                    else if ((sides & MixRight) != 0) VoiceMix.Mix(src, right, g.Right, n);
+                    if ((sides & MixReverb) != 0) VoiceMix.Mix(src, reverb, g.Reverb, n);
+                    if ((sides & MixChorus) != 0) VoiceMix.Mix(src, chorus, g.Chorus, n);
+                    l0 = Vector256.Load(left); l1 = Vector256.Load(left + 8); r0 = Vector256.Load(right); r1 = Vector256.Load(right + 8);
+                    if (withReverb) { v0 = Vector256.Load(reverb); v1 = Vector256.Load(reverb + 8); }
+                    if (withChorus) { c0 = Vector256.Load(chorus); c1 = Vector256.Load(chorus + 8); }
+                    continue;
+                }
+                var s0 = Vector256.Load(src);
+                var s1 = Vector256.Load(src + 8);
+                if ((sides & MixLeft) != 0) { var k = Vector256.Create(g.Left); l0 += k * s0; l1 += k * s1; }
+                if ((sides & MixRight) != 0) { var k = Vector256.Create(g.Right); r0 += k * s0; r1 += k * s1; }
+                if ((sides & MixReverb) != 0) { var k = Vector256.Create(g.Reverb); v0 += k * s0; v1 += k * s1; }
+                if ((sides & MixChorus) != 0) { var k = Vector256.Create(g.Chorus); c0 += k * s0; c1 += k * s1; }
+            }
+            l0.Store(left); l1.Store(left + 8); r0.Store(right); r1.Store(right + 8);
+            if (withReverb) { v0.Store(reverb); v1.Store(reverb + 8); }
+            if (withChorus) { c0.Store(chorus); c1.Store(chorus + 8); }
+        }
+        return true;
     }
 
     /// <summary>Adds one run of frames of a lane's voices, in list order, to the lane's copy of the sums.</summary>

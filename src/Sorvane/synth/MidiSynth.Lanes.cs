@@ -22,6 +22,8 @@ public partial class MidiSynth : IVoiceLaneWork
     private long[] _laneSlots = [];
     private float[][] _laneWaves = [];
     private LaneMix[] _laneMixes = [];
+    private int[] _laneBounds = [];
+    private float[] _voiceWork = [];
 
     /// <summary>How a lane after the head mixes one of its voices: the gains the voice's mixing would use, taken as it renders.</summary>
     private struct MixGain
@@ -72,21 +74,45 @@ public partial class MidiSynth : IVoiceLaneWork
 
     private static int WaveAt(int buffer, int chunk) => WavePad + (buffer * Chunks + chunk) * WaveSlot;
 
-    /// <summary>Voices each lane has more than the one before it (see <see cref="LaneStart"/>).</summary>
-    private const int LaneStagger = 6;
+    /// <summary>Voices' worth of work each lane has more than the one before it (see <see cref="PlanLanes"/>).</summary>
+    private const float LaneStagger = 3f;
+
+    /// <summary>Work of a voice that renders nothing this pass, in the units of <see cref="_voiceWork"/>.</summary>
+    private const float IdleWork = 0.25f;
 
     /// <summary>
-    /// The first voice of <paramref name="lane"/> when <paramref name="lanes"/> lanes share <paramref name="count"/>
-    /// voices. The shares grow by <see cref="LaneStagger"/> voices from lane to lane: the head lane, on the audio
-    /// thread, starts the mixing wave as soon as it is done, and each later lane gets about one step of the wave to
-    /// render more while the sums travel down to it. The lane 0 share stays at least half an even share.
+    /// Splits the <paramref name="count"/> voices into contiguous runs for <paramref name="lanes"/> lanes
+    /// (<see cref="_laneBounds"/>), even in work as the lanes measured it in the last pass: a voice costs about one
+    /// block plus one per point it reads a frame (high notes read more points). The shares grow by
+    /// <see cref="LaneStagger"/> voices' worth from lane to lane: the head lane, on the audio thread, starts the
+    /// mixing wave as soon as it is done, and each later lane gets the time the sums take to reach it. The split
+    /// decides only who renders what, never the sums.
     /// </summary>
-    private static int LaneStart(int lane, int count, int lanes)
+    private void PlanLanes(int count, int lanes)
     {
-        if (lanes <= 1) return lane <= 0 ? 0 : count;
-        int stagger = Math.Min(LaneStagger, count / (lanes * (lanes - 1)));
-        // k n / L - s k (L - k) / 2: 0 for the first lane, n past the last.
-        return (int)(((long)lane * count - (long)stagger * lane * (lanes - lane) * lanes / 2) / lanes);
+        var bounds = _laneBounds;
+        var work = _voiceWork;
+        if (work.Length < count)
+        {
+            var grown = new float[Math.Max(count, 2 * work.Length)];
+            Array.Copy(work, grown, work.Length);
+            Array.Fill(grown, 2f, work.Length, grown.Length - work.Length);
+            _voiceWork = work = grown;
+        }
+        double total = 0;
+        for (int i = 0; i < count; i++) total += work[i];
+        double stagger = Math.Min(LaneStagger * total / count, total / (lanes * (lanes - 1.0)));
+        bounds[0] = 0;
+        double sum = 0;
+        int at = 0;
+        for (int lane = 1; lane < lanes; lane++)
+        {
+            // k T / L - s k (L - k) / 2: the work before lane k's first voice.
+            double before = lane * total / lanes - stagger * lane * (lanes - lane) / 2;
+            while (at < count && sum + work[at] / 2 < before) sum += work[at++];
+            bounds[lane] = at;
+        }
+        bounds[lanes] = count;
     }
 
     /// <summary>Index of lane <paramref name="lane"/>'s slot; none shares a cache line with another or with the array's length.</summary>
@@ -121,6 +147,7 @@ public partial class MidiSynth : IVoiceLaneWork
                 _laneSlots = slots;
                 _laneWaves = waves;
                 _laneMixes = mixes;
+                _laneBounds = new int[threads + 1];
                 _lanes = threads > 1 ? new VoiceLanes(this, threads, fixedLanes: true) : null;
             }
             old?.Dispose();
@@ -155,7 +182,9 @@ public partial class MidiSynth : IVoiceLaneWork
             Array.Fill(_passLatency, -1L);
         }
         int used = Math.Clamp(count / MinLaneVoices, 1, lanes.Lanes);
-        for (int lane = 1; lane < used; lane++) _laneMixes[lane].Ensure(LaneStart(lane + 1, count, used) - LaneStart(lane, count, used));
+        PlanLanes(count, used);
+        var bounds = _laneBounds;
+        for (int lane = 1; lane < used; lane++) _laneMixes[lane].Ensure(bounds[lane + 1] - bounds[lane]);
         _block = new BlockWork(voices, count, used, now, left, right, reverb, chorus, fx, panChange);
         lanes.RunEach(PassPhase);
         _block = default;
@@ -167,7 +196,7 @@ public partial class MidiSynth : IVoiceLaneWork
             playing += (int)slots[at + SlotPlaying];
             if (slots[at + SlotLatencies] == 0) continue;
             // Voices that started: their latencies go to the statistics in list order, as on one thread.
-            for (int i = LaneStart(lane, count, used), end = LaneStart(lane + 1, count, used); i < end; i++)
+            for (int i = bounds[lane], end = bounds[lane + 1]; i < end; i++)
             {
                 if (_passLatency[i] < 0) continue;
                 AddLatency(_passLatency[i]);
@@ -178,17 +207,18 @@ public partial class MidiSynth : IVoiceLaneWork
     }
 
     /// <summary>
-    /// One lane's share of a pass. Lane k renders a contiguous run of the list (<see cref="LaneStart"/>): the same
-    /// voices from pass to pass while the list stays, so their state stays in that core's cache. The mixing then runs
-    /// as a wave over runs of <see cref="MixChunk"/> frames: lane k adds its voices to a run once lane k - 1 has added
-    /// its own, so every frame gets the voices in list order, the sums one thread makes. Lane 0 has the head of the
-    /// list and mixes each voice right after rendering it, as one thread does.
+    /// One lane's share of a pass. Lane k renders a contiguous run of the list (<see cref="PlanLanes"/>): mostly the
+    /// same voices from pass to pass while the list stays, so their state stays in that core's cache. The mixing
+    /// then runs as a wave over runs of <see cref="MixChunk"/> frames: lane k adds its voices to a run once lane
+    /// k - 1 has added its own, so every frame gets the voices in list order, the sums one thread makes. Lane 0 has
+    /// the head of the list and mixes each voice right after rendering it, as one thread does.
     /// </summary>
     void IVoiceLaneWork.RunLane(VoiceLanes lanes, int phase, int lane, int token)
     {
         var b = _block;
         if (lane >= b.Lanes) return;
-        int from = LaneStart(lane, b.Count, b.Lanes), to = LaneStart(lane + 1, b.Count, b.Lanes);
+        int from = _laneBounds[lane], to = _laneBounds[lane + 1];
+        var work = _voiceWork;
         var voices = b.Voices;
         var slots = _laneSlots;
         var latency = _passLatency;
@@ -223,6 +253,7 @@ public partial class MidiSynth : IVoiceLaneWork
                 LaneFailure(ex);
             }
             voice.RenderedCount = count;
+            work[i] = count > 0 ? 1f + Math.Clamp(voice.phase_incr, 0f, 8f) : IdleWork;
             if (mix is not null) TakeForMixing(voice, count, mix, i - from, in b);
         }
         int own = Slot(lane);

@@ -43,11 +43,16 @@ public sealed partial class RenderProcessBenchmark : IBenchmark
             Console.WriteLine("renderproc: Linux only, skipped");
             return 0;
         }
+        // The program scripts/run.sh runs (compiled ahead of time), else the plain build's.
         string? root = PlayCpuBenchmark.FindRoot();
-        string? cli = root is null ? null : Path.Combine(root, "src", "Sorvane.Cli", "bin", "Release", "net10.0", "Sorvane.Cli.dll");
-        if (cli is null || !File.Exists(cli))
+        string? cli = root is null ? null : new[]
         {
-            Console.WriteLine("renderproc: build the command line first (dotnet build -c Release) and run from the repository, skipped");
+            Path.Combine(root, "build", "cli", "Sorvane.Cli.dll"),
+            Path.Combine(root, "src", "Sorvane.Cli", "bin", "Release", "net10.0", "Sorvane.Cli.dll"),
+        }.FirstOrDefault(File.Exists);
+        if (cli is null)
+        {
+            Console.WriteLine("renderproc: run scripts/run.sh --version (or dotnet build -c Release) from the repository first, skipped");
             return 0;
         }
         if (!File.Exists(midi) || !File.Exists(soundFont))
@@ -97,6 +102,7 @@ public sealed partial class RenderProcessBenchmark : IBenchmark
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(ci, "sorvane render {0} --soundfont {1} ({2:F1} MiB), 1 render thread, {3} runs, load average {4}",
             Path.GetFileName(midi), Path.GetFileName(soundFont), file / 1048576, runs, LoadAverage()));
+        Console.WriteLine("program  " + Path.GetRelativePath(root!, cli));
         Console.WriteLine(string.Format(ci, "wall s   min {0:F3}  median {1:F3}  max {2:F3}{3}", walls.Min(), median, walls.Max(),
             median < TargetSeconds ? "" : "   target < " + TargetSeconds.ToString(ci) + " s MISSED"));
         Console.WriteLine(string.Format(ci, "cpu s    min {0:F3}  median {1:F3}  max {2:F3}", cpus.Min(), Median(cpus), cpus.Max()));

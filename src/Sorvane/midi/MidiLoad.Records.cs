@@ -11,8 +11,9 @@ public partial class MidiLoad
     /// </summary>
     /// <remarks>
     /// Notes are paired as the parse pairs them (a note-off closes every open note-on of its channel and key, the
-    /// tracks merged in time, at one tick track by track). A file of one track is paired while it is read; with more
-    /// tracks, 12 bytes per note event are kept until the merge. A format-0 file is split as
+    /// tracks merged in time, at one tick track by track). Each track is paired while it is read; with several tracks,
+    /// 12 bytes per note event are kept until the end, and only when a channel and key is met in two tracks are the
+    /// notes paired again over the tracks merged. A format-0 file is split as
     /// <see cref="SmfReader.ConvertToMultiTrack"/> splits it: its records are numbered by channel track at the end of
     /// each chunk, and the final sort orders each tick by track as that split did.
     /// </remarks>
@@ -54,6 +55,8 @@ public partial class MidiLoad
         // Several tracks: each track's note events, tracks one after the other from _trackStart.
         private NoteMark[] _marks = [];
         private int _markCount;
+        private readonly int[] _keyTrack = new int[16 * 128];
+        private bool _shared;
         private readonly List<int> _trackStart = [];
 
         // Format 0: the channel tracks of the current chunk (slot 0 the non-channel events, then channels 1-16).
@@ -72,6 +75,7 @@ public partial class MidiLoad
             int most = file.Bytes.Length / 3 + 16;
             _records = new List<SYNOEvent>(most);
             if (_merge) _marks = new NoteMark[most];
+            Array.Fill(_keyTrack, -1);
         }
 
         public void BeginTrack(int track, int capacity)
@@ -98,16 +102,16 @@ public partial class MidiLoad
             {
                 // Its length comes when something closes it; -1 until then.
                 var on = new SYNOEvent { Command = SYNOCommand.NoteOn, Value = e.Data1, Velocity = e.Data2, Length = -1, Tick = e.Time, Channel = e.Status & 0x0F };
-                int index = Keep(on, e);
-                if (_merge) Mark(e.Time, index);
-                else Open(index);
+                int index = Keep(on, e), key = (e.Status & 0x0F) << 7 | e.Data1;
+                if (_merge) Mark(e.Time, index, key);
+                Open(index, key);
                 return;
             }
             if (command is 0x80 or 0x90)
             {
                 int key = (e.Status & 0x0F) << 7 | e.Data1;
-                if (_merge) Mark(e.Time, -1 - key);
-                else Close(key, e.Time);
+                if (_merge) Mark(e.Time, -1 - key, key);
+                Close(key, e.Time);
             }
             if (_load.MakeRecord(_file, e, _texts) is { } ev) Keep(ev, e);
         }
@@ -119,17 +123,17 @@ public partial class MidiLoad
             return _records.Count - 1;
         }
 
-        private void Mark(long time, int reference)
+        // While no channel and key is used by two tracks, pairing each track as it is read is pairing them merged.
+        private void Mark(long time, int reference, int key)
         {
+            int owner = _keyTrack[key];
+            if (owner < 0) _keyTrack[key] = _track;
+            else if (owner != _track) _shared = true;
             if (_markCount == _marks.Length) Array.Resize(ref _marks, Math.Max(1024, _marks.Length * 2));
             _marks[_markCount++] = new NoteMark { Time = time, Ref = reference };
         }
 
-        private void Open(int index)
-        {
-            var on = _records[index];
-            (_open[on.Channel << 7 | on.Value] ??= []).Add(index);
-        }
+        private void Open(int index, int key) => (_open[key] ??= []).Add(index);
 
         private void Close(int key, long time)
         {
@@ -168,7 +172,8 @@ public partial class MidiLoad
         public List<SYNOEvent> Finish()
         {
             if (_format0 && _track >= 0) EndChunk();
-            if (_merge) PairAcrossTracks();
+            if (_shared) PairAcrossTracks();
+            _marks = [];
             // What is still open was closed by nothing: a note-off of its own when note-offs are kept, else no record.
             bool dropped = false;
             foreach (var open in _open)
@@ -195,9 +200,13 @@ public partial class MidiLoad
             return _records;
         }
 
-        // The tracks' note events merged by (tick, track), each track in file order.
+        // Pairs again, the tracks' note events merged by (tick, track), each track in file order: a key met in two
+        // tracks may be closed from the other one.
         private void PairAcrossTracks()
         {
+            foreach (var open in _open) open?.Clear();
+            for (int i = 0; i < _markCount; i++)
+                if (_marks[i].Ref >= 0) _records[_marks[i].Ref].Length = -1;
             int tracks = _trackStart.Count;
             _trackStart.Add(_markCount);
             var cursor = new int[tracks];
@@ -210,11 +219,10 @@ public partial class MidiLoad
             while (queue.TryDequeue(out int t, out _))
             {
                 ref NoteMark m = ref _marks[cursor[t]];
-                if (m.Ref >= 0) Open(m.Ref);
+                if (m.Ref >= 0) Open(m.Ref, _records[m.Ref].Channel << 7 | _records[m.Ref].Value);
                 else Close(-1 - m.Ref, m.Time);
                 if (++cursor[t] < _trackStart[t + 1]) queue.Enqueue(t, (_marks[cursor[t]].Time, t));
             }
-            _marks = [];
         }
     }
 }

@@ -30,6 +30,14 @@ public class MidiLoadRecordsTests
                 .ToArray()
         },
         {
+            // Each track its own channel (each is paired as it is read): overlapping notes of one key, one left open.
+            "format 1, a channel a track", new SmfBytes(1, 3, 96)
+                .Track().Tempo(0, 400000).Text(0, 1, "intro").End()
+                .Track().Ev(0, 0x90, 60, 100).Ev(10, 0x90, 60, 90).Ev(10, 0x80, 60, 0).Ev(0, 0xB0, 7, 90).Ev(5, 0x90, 61, 80).End(5)
+                .Track().Ev(0, 0xC1, 4).Ev(0, 0x91, 60, 100).Ev(15, 0x91, 60, 0).Ev(0, 0x91, 62, 70).Ev(30, 0x81, 62, 0).End()
+                .ToArray()
+        },
+        {
             // Format 0 in two chunks: each chunk is split by channel on its own, notes pair across them.
             "format 0, two chunks", new SmfBytes(0, 2, 120)
                 .Track().Text(0, 3, "A").Ev(0, 0x90, 60, 100).Ev(0, 0x92, 40, 100).Ev(60, 0x82, 40, 0).End(10)

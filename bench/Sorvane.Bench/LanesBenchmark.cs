@@ -14,7 +14,9 @@ namespace Sorvane.Bench;
 
 /// <summary>
 /// One synthesizer rendering 256 held voices of a GM SoundFont on 1, 2, 4 and 8 threads: blocks per second, the
-/// speed-up over one thread, and a check that every thread count gives the same output bit for bit.
+/// speed-up over one thread, and a check that every thread count gives the same output bit for bit. The counts run
+/// in turn for several rounds and each figure is the median of its rounds, so a machine that others share gives
+/// figures that still compare.
 /// </summary>
 public sealed class LanesBenchmark : IBenchmark
 {
@@ -31,7 +33,7 @@ public sealed class LanesBenchmark : IBenchmark
     public string Name => "lanes";
 
     /// <inheritdoc/>
-    public string Summary => "256 voices of a GM SoundFont on 1/2/4/8 render threads: speed-up (target 3x on 4) and equal output [--voices N] [--seconds S] [SF2]";
+    public string Summary => "256 voices of a GM SoundFont on 1/2/4/8 render threads: speed-up (target 3x on 4) and equal output [--voices N] [--seconds S] [--rounds R] [SF2]";
 
     /// <inheritdoc/>
     public int Run(string[] args)
@@ -39,9 +41,11 @@ public sealed class LanesBenchmark : IBenchmark
         string path = DefaultFile;
         int voices = 256;
         double seconds = 1.0;
+        int rounds = 3;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--voices" && i + 1 < args.Length) voices = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else path = args[i];
         }
@@ -56,22 +60,28 @@ public sealed class LanesBenchmark : IBenchmark
         var data = new SFLoad(path, SFFile.SfSource.SF2).SfData;
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine($"{Environment.ProcessorCount} cores; {path}");
-        Console.WriteLine("threads  voices   blocks/s   x realtime   speed-up   output");
-        double one = 0, four = 0;
+        int[] counts = [1, 2, 4, 8];
+        var rates = new double[counts.Length][];
+        for (int c = 0; c < counts.Length; c++) rates[c] = new double[rounds];
+        var speedups = new double[rounds];
+        int active = 0;
         ulong? reference = null;
         bool same = true;
         try
         {
-            foreach (int threads in new[] { 1, 2, 4, 8 })
+            for (int r = 0; r < rounds; r++)
             {
-                var (rate, active, hash) = Measure(data, threads, voices, seconds);
-                if (threads == 1) one = rate;
-                if (threads == 4) four = rate;
-                reference ??= hash;
-                bool equal = hash == reference;
-                same &= equal;
-                Console.WriteLine(string.Format(ci, "{0,7} {1,7} {2,10:F0} {3,12:F1} {4,9:F2}x   {5}",
-                    threads, active, rate, rate * Frames / 48000.0, rate / one, equal ? "same" : "DIFFERENT"));
+                for (int c = 0; c < counts.Length; c++)
+                {
+                    var (rate, voicesOn, hash) = Measure(data, counts[c], voices, seconds);
+                    rates[c][r] = rate;
+                    active = voicesOn;
+                    reference ??= hash;
+                    same &= hash == reference;
+                }
+                speedups[r] = rates[2][r] / rates[0][r];
+                Console.WriteLine(string.Format(ci, "round {0}: {1}", r + 1,
+                    string.Join(", ", counts.Select((t, c) => string.Format(ci, "{0} threads {1:F0} blocks/s", t, rates[c][r])))));
             }
         }
         finally
@@ -79,11 +89,27 @@ public sealed class LanesBenchmark : IBenchmark
             Log.ToConsole = wasConsole;
             RavoVedizeGlobal.ResetState();
         }
-        double speedup = four / one;
+        Console.WriteLine($"threads  voices   blocks/s   x realtime   speed-up   (medians of {rounds} rounds)");
+        double one = Median(rates[0]);
+        for (int c = 0; c < counts.Length; c++)
+        {
+            double rate = Median(rates[c]);
+            Console.WriteLine(string.Format(ci, "{0,7} {1,7} {2,10:F0} {3,12:F1} {4,9:F2}x",
+                counts[c], active, rate, rate * Frames / 48000.0, rate / one));
+        }
+        Console.WriteLine($"output {(same ? "the same" : "DIFFERENT")} for every thread count and round");
+        double speedup = Median(speedups);
         bool ok = same && speedup >= TargetSpeedup4;
-        Console.WriteLine(string.Format(ci, "4 threads: {0:F2}x one thread (target {1}x); output {2} for every thread count{3}",
-            speedup, TargetSpeedup4, same ? "the same" : "NOT the same", ok ? "" : "   TARGET MISSED"));
+        Console.WriteLine(string.Format(ci, "4 threads: {0:F2}x one thread, median of the rounds' ratios (target {1}x){2}",
+            speedup, TargetSpeedup4, ok ? "" : "   TARGET MISSED"));
         return ok ? 0 : 1;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     private static (double BlocksPerSecond, int Active, ulong Hash) Measure(SFData data, int threads, int voices, double seconds)

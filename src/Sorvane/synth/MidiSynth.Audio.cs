@@ -182,8 +182,11 @@ public partial class MidiSynth
         var fx = SYNO_EffectSoundFont;
         bool panChange = SYNO_EnablePanChange;
         var lanes = _lanes;
-        if (_blockVoices.Length < voices.Count) GrowBlockVoices(voices.Count);
-        int n = 0;
+        if (lanes is not null && voices.Count >= 2 * MinLaneVoices)
+        {
+            SYNO_StatVoiceCountPlaying = RenderOnLanes(lanes, voices, now, left, right, reverb, chorus, fx, panChange);
+            return;
+        }
         int playing = 0;
         for (int i = 0; i < voices.Count; i++)
         {
@@ -194,26 +197,14 @@ public partial class MidiSynth
                 {
                     var started = voice.SynoEvent;
                     voice.LatenceTick = started is null ? 0 : Math.Max(0, started.LatenceTime);
-                    StatSynthLatency.Add(voice.LatenceTick);
-                    StatSynthLatencyLAST = voice.LatenceTick / 10000f;
-                    if (StatSynthLatencyLAST > StatSynthLatencyMAX) StatSynthLatencyMAX = StatSynthLatencyLAST;
-                    if (StatSynthLatencyLAST < StatSynthLatencyMIN) StatSynthLatencyMIN = StatSynthLatencyLAST;
-                    StatSynthLatencyAVG = StatSynthLatency.Average / 10000f;
+                    AddLatency(voice.LatenceTick);
                 }
-                if (voice.TimeAtStart <= now
-                    && (voice.status == fluid_voice_status.FLUID_VOICE_ON || voice.status == fluid_voice_status.FLUID_VOICE_SUSTAINED))
+                if (SoundsInPass(voice, now))
                 {
-                    if (lanes is null)
-                    {
-                        // One thread: each voice is mixed right after it renders, while its block is in the cache.
-                        int count = voice.RenderBlock(now);
-                        if (count > 0) voice.MixRendered(count, 0, FLUID_BUFSIZE, left, right, reverb, chorus, fx, panChange);
-                        if (voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
-                    }
-                    else
-                    {
-                        _blockVoices[n++] = voice;
-                    }
+                    // Each voice is mixed right after it renders, while its block is in the cache.
+                    int count = voice.RenderBlock(now);
+                    if (count > 0) voice.MixRendered(count, 0, FLUID_BUFSIZE, left, right, reverb, chorus, fx, panChange);
+                    if (voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
                 }
             }
             catch (Exception ex)
@@ -222,20 +213,21 @@ public partial class MidiSynth
                 if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
             }
         }
-        if (lanes is not null && n > 0)
-        {
-            _block = new BlockWork(n, now, left, right, reverb, chorus, fx, panChange);
-            // The lanes render the voices, each voice touching only itself; then they mix runs of frames, every voice
-            // into a frame in list order, so the sums are the ones a single thread makes, whatever lane did what.
-            lanes.Run(RenderPhase, n);
-            lanes.Run(MixPhase, (FLUID_BUFSIZE + MixChunk - 1) / MixChunk);
-            _block = default;
-            for (int i = 0; i < n; i++)
-            {
-                if (_blockVoices[i].volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
-                _blockVoices[i] = null!;
-            }
-        }
         SYNO_StatVoiceCountPlaying = playing;
+    }
+
+    /// <summary>True when <paramref name="voice"/> has started and is on or sustained: it renders this pass.</summary>
+    private static bool SoundsInPass(fluid_voice voice, long now) =>
+        voice.TimeAtStart <= now
+        && (voice.status == fluid_voice_status.FLUID_VOICE_ON || voice.status == fluid_voice_status.FLUID_VOICE_SUSTAINED);
+
+    /// <summary>Adds the start latency of a voice's first pass, in 100-ns ticks, to the statistics.</summary>
+    private void AddLatency(long tick)
+    {
+        StatSynthLatency.Add(tick);
+        StatSynthLatencyLAST = tick / 10000f;
+        if (StatSynthLatencyLAST > StatSynthLatencyMAX) StatSynthLatencyMAX = StatSynthLatencyLAST;
+        if (StatSynthLatencyLAST < StatSynthLatencyMIN) StatSynthLatencyMIN = StatSynthLatencyLAST;
+        StatSynthLatencyAVG = StatSynthLatency.Average / 10000f;
     }
 }

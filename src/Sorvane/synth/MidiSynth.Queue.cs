@@ -104,8 +104,10 @@ public partial class MidiSynth
                 CountAudioFailure(ex);
                 if (VerboseSynth) Log.Warning("MoveVoiceToFree " + ex.Message);
             }
-            voice.IndexActive = kept;
-            voices[kept++] = voice;
+            // Written only when it moved: the voice's line then stays with the core that renders it.
+            if (voice.IndexActive != kept) voice.IndexActive = kept;
+            if (kept != i) voices[kept] = voice;
+            kept++;
         }
         if (kept < count) voices.RemoveRange(kept, count - kept);
     }

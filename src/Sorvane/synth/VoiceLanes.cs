@@ -15,23 +15,37 @@ internal interface IVoiceLaneWork
 /// <summary>
 /// Worker threads that share a block's work with the thread that asks for it: a synthesizer's voices beside its audio
 /// thread, or a batch render's players. The asking thread is lane 0; lanes 1..N-1 are threads of their own that wait
-/// for the next phase, spinning briefly and then asleep. A phase is published by bumping a generation counter; every
-/// lane then claims items from a shared counter tagged with that generation, so a lane that comes late (or was put
-/// aside by the system) finds nothing left instead of holding the others up, and one from an earlier phase can never
-/// take an item of a later one. The asking thread does items too, then waits at a lock-free barrier (the count of
-/// items done) until the last claimed item is finished. Nothing is allocated per phase.
+/// for the next phase, spinning for a while and then asleep. A phase is published by bumping a generation counter.
 /// </summary>
 /// <remarks>
-/// <see cref="Run"/> is called by one thread only (the audio thread, under the synthesizer's lock). The lanes never lock;
-/// a sleeping worker is woken through its semaphore, which only a worker that announced its sleep needs.
+/// <para>Lanes come in two kinds, chosen at creation. Shared lanes (<see cref="Run"/>) claim items from a counter
+/// tagged with the generation, so a lane that comes late (or was put aside by the system) finds nothing left instead
+/// of holding the others up, and one from an earlier phase can never take an item of a later one. Fixed lanes
+/// (<see cref="RunEach"/>) each run every phase exactly once, on the share of the work their index gives them, so a
+/// lane keeps the same work (and its data in its own cache) from phase to phase.</para>
+/// <para>The asking thread does its share too, then waits at a lock-free barrier until the others are done. Nothing is
+/// allocated per phase. <see cref="Run"/> and <see cref="RunEach"/> are called by one thread only (the audio thread,
+/// under the synthesizer's lock). The lanes never lock; a sleeping worker is woken through its semaphore, which only
+/// a worker that announced its sleep needs.</para>
 /// </remarks>
 internal sealed class VoiceLanes : IDisposable
 {
-    /// <summary>Polls of the generation before a worker goes to sleep (each about a microsecond).</summary>
-    private const int SpinPolls = 200;
+    /// <summary>
+    /// Polls of the generation before a worker goes to sleep (each a few pauses, well under a microsecond): long
+    /// enough to stay awake between the passes of one block and between the blocks of an offline render, short
+    /// enough to leave the core to others between the callbacks of a real-time stream.
+    /// </summary>
+    private const int SpinPolls = 4000;
+
+    /// <summary>Polls of a hand-off before the waiting thread yields once (about a hundred microseconds).</summary>
+    private const int YieldPolls = 2000;
+
+    /// <summary>Pauses between two polls of the generation.</summary>
+    private const int PollPauses = 4;
 
     private readonly IVoiceLaneWork _work;
     private readonly Worker[] _workers;
+    private readonly bool _fixed;
     private int _generation;
     private int _phase;
     private int _items;
@@ -39,10 +53,14 @@ internal sealed class VoiceLanes : IDisposable
     private long _claim; // generation in the high half, next item in the low half
     private volatile bool _stop;
 
-    /// <summary>Starts <paramref name="lanes"/> - 1 worker threads for <paramref name="work"/>.</summary>
-    public VoiceLanes(IVoiceLaneWork work, int lanes)
+    /// <summary>
+    /// Starts <paramref name="lanes"/> - 1 worker threads for <paramref name="work"/>: fixed lanes when
+    /// <paramref name="fixedLanes"/> is set (<see cref="RunEach"/>), else shared ones (<see cref="Run"/>).
+    /// </summary>
+    public VoiceLanes(IVoiceLaneWork work, int lanes, bool fixedLanes = false)
     {
         _work = work;
+        _fixed = fixedLanes;
         Lanes = Math.Max(1, lanes);
         _workers = new Worker[Lanes - 1];
         for (int i = 0; i < _workers.Length; i++)
@@ -60,6 +78,7 @@ internal sealed class VoiceLanes : IDisposable
     public void Run(int phase, int items)
     {
         if (items <= 0) return;
+        if (_fixed) throw new InvalidOperationException("Fixed lanes run each phase on every lane");
         int token = _generation + 1;
         _phase = phase;
         Volatile.Write(ref _done, 0);
@@ -74,8 +93,57 @@ internal sealed class VoiceLanes : IDisposable
         }
         _work.RunLane(this, phase, 0, token);
         // The one wait of the audio thread besides the synthesizer's lock: items its lanes claimed, within the block.
-        var spin = default(SpinWait);
-        while (Volatile.Read(ref _done) < items) spin.SpinOnce(sleep1Threshold: -1);
+        AwaitAtLeast(ref _done, items);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="phase"/> once on every lane (fixed lanes): the workers are woken, this thread runs lane 0,
+    /// then waits until every worker has finished its share. The token a lane gets grows by one per phase.
+    /// </summary>
+    public void RunEach(int phase)
+    {
+        if (!_fixed) throw new InvalidOperationException("Shared lanes claim their items");
+        int token = _generation + 1;
+        _phase = phase;
+        Volatile.Write(ref _done, 0);
+        Interlocked.Exchange(ref _generation, token); // publishes the fields above and the caller's work
+        foreach (var w in _workers)
+        {
+            if (Interlocked.Exchange(ref w.Sleeping, 0) == 1) w.Wake.Release();
+        }
+        _work.RunLane(this, phase, 0, token);
+        // The one wait of the audio thread besides the synthesizer's lock: its lanes' shares, within the block.
+        int workers = _workers.Length;
+        AwaitAtLeast(ref _done, workers);
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="value"/> reaches <paramref name="target"/>, polling it a few pauses apart: the
+    /// lanes hand each other work many thousand times a second, and a backing-off wait would add microseconds to each
+    /// hand-off. After a long wait (the other thread was put aside) it yields now and then.
+    /// </summary>
+    public static void AwaitAtLeast(ref int value, int target)
+    {
+        int polls = 0;
+        while (Volatile.Read(ref value) < target) Pause(ref polls);
+    }
+
+    /// <inheritdoc cref="AwaitAtLeast(ref int, int)"/>
+    public static void AwaitAtLeast(ref long value, long target)
+    {
+        int polls = 0;
+        while (Volatile.Read(ref value) < target) Pause(ref polls);
+    }
+
+    private static void Pause(ref int polls)
+    {
+        if (++polls < YieldPolls)
+        {
+            Thread.SpinWait(1);
+            return;
+        }
+        polls = 0;
+        Thread.Yield();
     }
 
     /// <summary>Claims the next <paramref name="batch"/> items of the phase of <paramref name="token"/>; false when none is left.</summary>
@@ -136,7 +204,7 @@ internal sealed class VoiceLanes : IDisposable
         private void Loop()
         {
             var o = _owner;
-            int seen = Volatile.Read(ref o._generation);
+            int seen = 0; // the generation at creation: a worker that starts late still runs the first phase
             while (true)
             {
                 int polls = 0;
@@ -146,7 +214,7 @@ internal sealed class VoiceLanes : IDisposable
                     if (o._stop) return;
                     if (++polls < SpinPolls)
                     {
-                        Thread.SpinWait(30);
+                        Thread.SpinWait(PollPauses);
                         continue;
                     }
                     Interlocked.Exchange(ref Sleeping, 1); // a full fence: the look below cannot pass it
@@ -161,8 +229,10 @@ internal sealed class VoiceLanes : IDisposable
                 }
                 if (o._stop) return;
                 seen = g;
-                // The phase read here may already be a later one's: its claims then fail on the token, harmlessly.
+                // Shared lanes: the phase read here may already be a later one's, its claims then fail on the token,
+                // harmlessly. Fixed lanes: no phase begins before every lane finished the last one.
                 o._work.RunLane(o, Volatile.Read(ref o._phase), _lane, g);
+                if (o._fixed) o.Done(1);
             }
         }
     }

@@ -17,8 +17,11 @@ public sealed class MidiSynthLanesTests
         s.RenderThreads = threads;
     });
 
-    /// <summary>A busy piece: two presets, chords that come and go (voices end inside blocks), pan, bend, effects.</summary>
-    private static float[] Play(int threads, fluid_interp interp)
+    /// <summary>
+    /// A busy piece: two presets, chords that come and go (voices end inside blocks), pan, bend, effects. Returns the
+    /// output and what the synthesizer reports after each block: voices playing, and the start latencies at the end.
+    /// </summary>
+    private static (float[] Output, List<double> Stats) Play(int threads, fluid_interp interp)
     {
         using var h = Harness(threads, interp);
         h.Synth.SYNO_EffectSoundFont!.EnableReverb = true;
@@ -26,6 +29,7 @@ public sealed class MidiSynthLanesTests
         h.Program(5, channel: 1);
         h.Control(SYNOController.Pan, 10, channel: 1);
         var output = new List<float>();
+        var stats = new List<double>();
         for (int step = 0; step < 60; step++)
         {
             for (int k = 0; k < 5; k++)
@@ -37,11 +41,16 @@ public sealed class MidiSynthLanesTests
             {
                 for (int k = 0; k < 5; k++) h.NoteOff(36 + ((step - 1) * 7 + k * 5) % 48, channel: k % 2);
             }
-            for (int b = 0; b < 3; b++) output.AddRange(h.Render(64));
+            for (int b = 0; b < 3; b++)
+            {
+                output.AddRange(h.Render(64));
+                stats.Add(h.Synth.SYNO_StatVoiceCountPlaying);
+            }
         }
         output.AddRange(h.Render(64 * 50));
+        stats.AddRange([h.Synth.StatSynthLatency.Count, h.Synth.StatSynthLatencyAVG, h.Synth.StatSynthLatencyMAX, h.Synth.StatSynthLatencyLAST]);
         Assert.Equal(threads, h.Synth.RenderThreads);
-        return [.. output];
+        return ([.. output], stats);
     }
 
     [Theory]
@@ -50,9 +59,12 @@ public sealed class MidiSynthLanesTests
     [InlineData(8, fluid_interp.Order7)]
     public void Several_threads_render_exactly_what_one_does(int threads, fluid_interp interp)
     {
-        float[] one = Play(1, interp);
-        Assert.Contains(one, x => x != 0f);
-        Assert.Equal(one, Play(threads, interp));
+        var one = Play(1, interp);
+        Assert.Contains(one.Output, x => x != 0f);
+        Assert.Contains(one.Stats, x => x >= 16); // enough voices at once for the lanes to share them
+        var several = Play(threads, interp);
+        Assert.Equal(one.Output, several.Output);
+        Assert.Equal(one.Stats, several.Stats);
     }
 
     [Fact]

@@ -394,35 +394,46 @@ public sealed partial class fluid_voice
     {
         count = Math.Min(Math.Min(count, to), Math.Min(left.Length, right.Length)) - from;
         if (count <= 0) return;
-        fixed (float* dsp0 = dsp_buf)
         fixed (float* l0 = left)
         fixed (float* r0 = right)
+        fixed (float* rv0 = reverb)
+        fixed (float* ch0 = chorus)
         {
-            float* dsp = dsp0 + from, l = l0 + from, r = r0 + from;
+            MixFrames(count, from, l0 + from, r0 + from, reverb is null ? null : rv0 + from, reverb is null ? 0 : Math.Min(count, reverb.Length - from),
+                chorus is null ? null : ch0 + from, chorus is null ? 0 : Math.Min(count, chorus.Length - from), fx, panChange);
+        }
+    }
+
+    /// <summary>
+    /// Mixes <paramref name="count"/> frames of the block from frame <paramref name="from"/> on into buffers that
+    /// start at that frame: <paramref name="left"/> and <paramref name="right"/>, and the sends when not null (with
+    /// their own counts). The caller owns the room. Each frame gets the same arithmetic as in a whole-block mix.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void MixFrames(int count, int from, float* left, float* right, float* reverb, int reverbCount, float* chorus, int chorusCount,
+        SYNOEffectSoundFont? fx, bool panChange)
+    {
+        fixed (float* dsp0 = dsp_buf)
+        {
+            float* dsp = dsp0 + from;
             if (!panChange || (pan > -0.5f && pan < 0.5f))
             {
-                VoiceMix.MixStereo(dsp, l, r, amp_left, amp_left, count);
+                VoiceMix.MixStereo(dsp, left, right, amp_left, amp_left, count);
             }
             else
             {
-                if (amp_left != 0f) VoiceMix.Mix(dsp, l, amp_left, count);
-                if (amp_right != 0f) VoiceMix.Mix(dsp, r, amp_right, count);
+                if (amp_left != 0f) VoiceMix.Mix(dsp, left, amp_left, count);
+                if (amp_right != 0f) VoiceMix.Mix(dsp, right, amp_right, count);
             }
             if (reverb is not null)
             {
                 float s = Math.Min(1f, reverb_send + (fx?.ReverbAmplify ?? 0f));
-                if (s > 0f)
-                {
-                    fixed (float* rv = reverb) VoiceMix.Mix(dsp, rv + from, s, Math.Min(count, reverb.Length - from));
-                }
+                if (s > 0f) VoiceMix.Mix(dsp, reverb, s, reverbCount);
             }
             if (chorus is not null)
             {
                 float s = Math.Min(1f, chorus_send + (fx?.ChorusAmplify ?? 0f));
-                if (s > 0f)
-                {
-                    fixed (float* ch = chorus) VoiceMix.Mix(dsp, ch + from, s, Math.Min(count, chorus.Length - from));
-                }
+                if (s > 0f) VoiceMix.Mix(dsp, chorus, s, chorusCount);
             }
         }
     }

@@ -95,7 +95,21 @@ public sealed partial class fluid_voice : ISYNOEventVoice
     public SYNOEvent? SynoEvent;
 
     /// <summary>Index in the active list when added.</summary>
-    public int IndexActive;
+    public ref int IndexActive => ref _listed.IndexActive;
+
+    /// <summary>
+    /// The fields the synthesizer's audio thread reads of every voice at each block, on a cache line of their own:
+    /// a render lane writing the voice's state never takes that line from the audio thread, nor the other way.
+    /// </summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 2 * 64 + 16)]
+    private struct ListedState
+    {
+        [System.Runtime.InteropServices.FieldOffset(64)] public fluid_voice_status Status;
+        [System.Runtime.InteropServices.FieldOffset(68)] public fluid_voice_envelope_index Section;
+        [System.Runtime.InteropServices.FieldOffset(72)] public int IndexActive;
+    }
+
+    private ListedState _listed;
 
     /// <summary>Number of the voice's current life, new at each allocation: tells a filed voice from the same object started again.</summary>
     public long LifeStamp;
@@ -131,7 +145,7 @@ public sealed partial class fluid_voice : ISYNOEventVoice
     public int id;
 
     /// <summary>Life state.</summary>
-    public fluid_voice_status status;
+    public ref fluid_voice_status status => ref _listed.Status;
 
     /// <summary>MIDI channel (<see cref="NO_CHANNEL"/> when off).</summary>
     public int chan = NO_CHANNEL;
@@ -251,7 +265,7 @@ public sealed partial class fluid_voice : ISYNOEventVoice
     public long volenv_count;
 
     /// <summary>Current volume envelope section.</summary>
-    public fluid_voice_envelope_index volenv_section;
+    public ref fluid_voice_envelope_index volenv_section => ref _listed.Section;
 
     /// <summary>Volume envelope value 0..1.</summary>
     public float volenv_val;

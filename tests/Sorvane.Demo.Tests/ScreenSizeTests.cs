@@ -4,24 +4,49 @@ using Sorvane.Demo.App;
 
 namespace Sorvane.Demo.Tests;
 
-/// <summary>The real app in a window on a virtual screen: every screen opens, draws and shows its title, at every size.</summary>
-[Collection("app runs: window sizes")]
-public sealed partial class ScreenSizeTests(FullHdScreen screen) : IClassFixture<FullHdScreen>
+/// <summary>The smallest size the app allows, on a virtual screen of its own.</summary>
+[Collection("app runs: window size 960x600")]
+public sealed class SmallWindowTests(FullHdScreen screen) : ScreenSizeTests(screen), IClassFixture<FullHdScreen>
 {
-    /// <summary>Every screen at the smallest size the app allows, the usual one, and full HD.</summary>
-    public static TheoryData<string, string> ScreensAndSizes()
+    protected override string Size => "960x600";
+}
+
+/// <summary>The usual size, on a virtual screen of its own.</summary>
+[Collection("app runs: window size 1280x720")]
+public sealed class UsualWindowTests(FullHdScreen screen) : ScreenSizeTests(screen), IClassFixture<FullHdScreen>
+{
+    protected override string Size => "1280x720";
+}
+
+/// <summary>Full HD, on a virtual screen of its own.</summary>
+[Collection("app runs: window size 1920x1080")]
+public sealed class FullHdWindowTests(FullHdScreen screen) : ScreenSizeTests(screen), IClassFixture<FullHdScreen>
+{
+    protected override string Size => "1920x1080";
+}
+
+/// <summary>
+/// The real app in a window on a virtual screen: every screen opens, draws and shows its title, at every size (the
+/// smallest the app allows, the usual one, and full HD: one class each, so that the three sizes run side by side).
+/// </summary>
+public abstract partial class ScreenSizeTests(FullHdScreen screen)
+{
+    /// <summary>The window size of this class's runs.</summary>
+    protected abstract string Size { get; }
+
+    /// <summary>Every screen of the app.</summary>
+    public static TheoryData<string> Screens()
     {
-        var data = new TheoryData<string, string>();
-        foreach (ScreenInfo info in DemoScreens.Build().Screens)
-            foreach (string size in new[] { "960x600", "1280x720", "1920x1080" })
-                data.Add(info.Name, size);
+        var data = new TheoryData<string>();
+        foreach (ScreenInfo info in DemoScreens.Build().Screens) data.Add(info.Name);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(ScreensAndSizes))]
-    public void Every_screen_draws_and_shows_its_title_at_every_size(string name, string size)
+    [MemberData(nameof(Screens))]
+    public void Every_screen_draws_and_shows_its_title_at_every_size(string name)
     {
+        string size = Size;
         ScreenInfo info = DemoScreens.Build().Find(name)!;
         string shot = TempPng();
         try

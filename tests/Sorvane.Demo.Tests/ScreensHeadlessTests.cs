@@ -8,6 +8,7 @@ using Tarvo.Logging;
 namespace Sorvane.Demo.Tests;
 
 /// <summary>Every screen in the headless engine, with a recording GUI standing in for the window.</summary>
+[Collection(InProcessScreensCollection.Name)]
 public class ScreensHeadlessTests
 {
     public static TheoryData<string> ScreenNames()

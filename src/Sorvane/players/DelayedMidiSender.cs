@@ -57,7 +57,9 @@ internal sealed class DelayedMidiSender
             if (_thread is null)
             {
                 _thread = new Thread(Run) { IsBackground = true, Name = "MIDI delayed sends" };
-                _thread.Start();
+                // The thread outlives the caller's host: it carries no flow of its own, so that it reads the clock of
+                // the living host (as a plugin's thread does), not that of the host it was first started under.
+                _thread.UnsafeStart();
             }
             else
             {

@@ -10,6 +10,7 @@ using Tarvo.Input;
 namespace Sorvane.Demo.Tests.Screens.Music;
 
 /// <summary>The devices screen over a JACK server of the test's own: its virtual port is listed and what it sends arrives.</summary>
+[Collection(InProcessScreensCollection.Name)]
 public sealed class MidiDevicesScreenTests : IDisposable
 {
     private readonly JackServer _jack = JackServer.Start();

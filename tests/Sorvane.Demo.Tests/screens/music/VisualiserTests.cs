@@ -8,6 +8,7 @@ using Tarvo.Rendering;
 
 namespace Sorvane.Demo.Tests.Screens.Music;
 
+[Collection(InProcessScreensCollection.Name)]
 public sealed class VisualiserTests
 {
     [Fact]

@@ -10,6 +10,7 @@ using Tarvo.Logging;
 namespace Sorvane.Demo.Tests.Screens.SfBuilder;
 
 /// <summary>The merge screen in the headless engine, its buttons pressed through a recording GUI.</summary>
+[Collection(InProcessScreensCollection.Name)]
 public sealed class TestMergeSFTests : IDisposable
 {
     private const string Tim = "file:///usr/share/sounds/sf2/TimGM6mb.sf2";

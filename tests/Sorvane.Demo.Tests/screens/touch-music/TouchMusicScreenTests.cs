@@ -11,6 +11,7 @@ using Tarvo.Rendering;
 namespace Sorvane.Demo.Tests.Screens.TouchMusic;
 
 /// <summary>The touch-music screen in the headless engine, played with scripted fingers and the mouse at the objects' screen points.</summary>
+[Collection(InProcessScreensCollection.Name)]
 public sealed class TouchMusicScreenTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.ForTests();

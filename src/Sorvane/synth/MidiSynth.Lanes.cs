@@ -11,8 +11,11 @@ public partial class MidiSynth : IVoiceLaneWork
     /// <summary>Frames of one step of the mixing wave: a cache line of each buffer, so two lanes never share a line.</summary>
     private const int MixChunk = 16;
 
-    /// <summary>Voices a lane gets at least: below that, fewer lanes share a pass (the hand-offs would cost more).</summary>
-    private const int MinLaneVoices = 8;
+    /// <summary>
+    /// Voices a lane gets at least: below that, fewer lanes share a pass, and below two lanes' worth the audio thread
+    /// renders alone (the hand-offs would cost more than they save).
+    /// </summary>
+    internal const int MinLaneVoices = 16;
 
     /// <summary>Longs between two lanes' slots: two cache lines.</summary>
     private const int SlotStride = 16;

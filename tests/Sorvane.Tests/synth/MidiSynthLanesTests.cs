@@ -61,7 +61,8 @@ public sealed class MidiSynthLanesTests
     {
         var one = Play(1, interp);
         Assert.Contains(one.Output, x => x != 0f);
-        Assert.Contains(one.Stats, x => x >= 16); // enough voices at once for the lanes to share them
+        // Enough voices at once for the lanes to share them.
+        Assert.True(one.Stats.SkipLast(4).Max() >= 2 * Sorvane.Synth.MidiSynth.MinLaneVoices, "too few voices at once for the lanes");
         var several = Play(threads, interp);
         Assert.Equal(one.Output, several.Output);
         Assert.Equal(one.Stats, several.Stats);

@@ -274,36 +274,40 @@ public partial class MidiSynth : IVoiceLaneWork
         {
             VoiceLanes.AwaitAtLeast(ref before, mark + c + 1);
             int start = c * MixChunk, end = Math.Min(FLUID_BUFSIZE, start + MixChunk);
-            // The sums so far: the shared buffers for the lane after the head, else the lane before's copy.
-            for (int j = 0; j < 4; j++)
-            {
-                var buffer = b.Buffer(j);
-                if (buffer is null) continue;
-                if (lane == 1) Array.Copy(buffer, start, wave, WaveAt(j, c), Math.Min(MixChunk, buffer.Length - start));
-                else Array.Copy(prior, WaveAt(j, c), wave, WaveAt(j, c), MixChunk);
-            }
             int frames = Math.Min(Math.Min(end, b.Left.Length), b.Right.Length) - start;
             int reverbFrames = b.Reverb is null ? 0 : Math.Min(frames, b.Reverb.Length - start);
             int chorusFrames = b.Chorus is null ? 0 : Math.Min(frames, b.Chorus.Length - start);
             try
             {
-                if (frames != MixChunk || (b.Reverb is not null && reverbFrames != MixChunk) || (b.Chorus is not null && chorusFrames != MixChunk)
-                    || !MixRunInRegisters(mix!, to - from, start, wave, c, b.Reverb is not null, b.Chorus is not null))
+                if (Vector256.IsHardwareAccelerated && MixChunk == 2 * Vector256<float>.Count && frames == MixChunk
+                    && (b.Reverb is null || reverbFrames == MixChunk) && (b.Chorus is null || chorusFrames == MixChunk))
                 {
+                    MixRunInRegisters(mix!, to - from, c, lane == 1 ? null : prior, last ? null : wave, in b);
+                }
+                else
+                {
+                    // The sums so far: the shared buffers for the lane after the head, else the lane before's copy.
+                    for (int j = 0; j < 4; j++)
+                    {
+                        var buffer = b.Buffer(j);
+                        if (buffer is null) continue;
+                        if (lane == 1) Array.Copy(buffer, start, wave, WaveAt(j, c), Math.Min(MixChunk, buffer.Length - start));
+                        else Array.Copy(prior, WaveAt(j, c), wave, WaveAt(j, c), MixChunk);
+                    }
                     MixChunkOfLane(voices, from, to, start, frames, reverbFrames, chorusFrames, wave, c, in b);
+                    if (last)
+                    {
+                        for (int j = 0; j < 4; j++)
+                        {
+                            var buffer = b.Buffer(j);
+                            if (buffer is not null) Array.Copy(wave, WaveAt(j, c), buffer, start, Math.Min(MixChunk, buffer.Length - start));
+                        }
+                    }
                 }
             }
             catch (Exception ex)
             {
                 LaneFailure(ex);
-            }
-            if (last)
-            {
-                for (int j = 0; j < 4; j++)
-                {
-                    var buffer = b.Buffer(j);
-                    if (buffer is not null) Array.Copy(wave, WaveAt(j, c), buffer, start, Math.Min(MixChunk, buffer.Length - start));
-                }
             }
             Volatile.Write(ref slots[own + SlotMark], mark + c + 1);
         }
@@ -341,25 +345,39 @@ public partial class MidiSynth : IVoiceLaneWork
     }
 
     /// <summary>
-    /// <see cref="MixChunkOfLane"/> for a whole run from the lane's kept blocks, with the sums held in vector registers
-    /// from voice to voice rather than stored and loaded again for each: the same products added in the same order,
-    /// so the same sums. A voice that ends inside the run is mixed through memory. False when the vectors are not
-    /// there to do it.
+    /// <see cref="MixChunkOfLane"/> for run <paramref name="chunk"/> from the lane's kept blocks, with the sums held in
+    /// vector registers from voice to voice rather than stored and loaded again for each: the same products added in
+    /// the same order, so the same sums. The sums so far come from <paramref name="from"/> (the lane before's copy;
+    /// null: the shared buffers) and go to <paramref name="into"/> (the lane's copy; null: the shared buffers, for the
+    /// last lane). A voice that ends inside the run is mixed through memory. Needs two vectors a run.
     /// </summary>
-    private static unsafe bool MixRunInRegisters(LaneMix mix, int voices, int start, float[] wave, int chunk, bool withReverb, bool withChorus)
+    private static unsafe void MixRunInRegisters(LaneMix mix, int voices, int chunk, float[]? from, float[]? into, in BlockWork b)
     {
-        if (!Vector256.IsHardwareAccelerated || MixChunk != 2 * Vector256<float>.Count) return false;
         const int block = fluid_voice.FLUID_BUFSIZE;
+        int start = chunk * MixChunk;
         var gains = mix.Gains;
-        fixed (float* w = wave)
+        bool withReverb = b.Reverb is not null, withChorus = b.Chorus is not null;
         fixed (float* points = mix.Points)
+        fixed (float* sharedLeft = b.Left)
+        fixed (float* sharedRight = b.Right)
+        fixed (float* sharedReverb = b.Reverb)
+        fixed (float* sharedChorus = b.Chorus)
+        fixed (float* prior = from)
+        fixed (float* own = into)
         {
-            float* left = w + WaveAt(0, chunk), right = w + WaveAt(1, chunk);
-            float* reverb = withReverb ? w + WaveAt(2, chunk) : null, chorus = withChorus ? w + WaveAt(3, chunk) : null;
-            Vector256<float> l0 = Vector256.Load(left), l1 = Vector256.Load(left + 8), r0 = Vector256.Load(right), r1 = Vector256.Load(right + 8);
+            float* srcLeft = prior is null ? sharedLeft + start : prior + WaveAt(0, chunk);
+            float* srcRight = prior is null ? sharedRight + start : prior + WaveAt(1, chunk);
+            float* srcReverb = !withReverb ? null : prior is null ? sharedReverb + start : prior + WaveAt(2, chunk);
+            float* srcChorus = !withChorus ? null : prior is null ? sharedChorus + start : prior + WaveAt(3, chunk);
+            float* left = own is null ? sharedLeft + start : own + WaveAt(0, chunk);
+            float* right = own is null ? sharedRight + start : own + WaveAt(1, chunk);
+            float* reverb = !withReverb ? null : own is null ? sharedReverb + start : own + WaveAt(2, chunk);
+            float* chorus = !withChorus ? null : own is null ? sharedChorus + start : own + WaveAt(3, chunk);
+            Vector256<float> l0 = Vector256.Load(srcLeft), l1 = Vector256.Load(srcLeft + 8);
+            Vector256<float> r0 = Vector256.Load(srcRight), r1 = Vector256.Load(srcRight + 8);
             Vector256<float> v0 = default, v1 = default, c0 = default, c1 = default;
-            if (withReverb) { v0 = Vector256.Load(reverb); v1 = Vector256.Load(reverb + 8); }
-            if (withChorus) { c0 = Vector256.Load(chorus); c1 = Vector256.Load(chorus + 8); }
+            if (withReverb) { v0 = Vector256.Load(srcReverb); v1 = Vector256.Load(srcReverb + 8); }
+            if (withChorus) { c0 = Vector256.Load(srcChorus); c1 = Vector256.Load(srcChorus + 8); }
             for (int j = 0; j < voices; j++)
             {
                 ref MixGain g = ref gains[j];
@@ -394,7 +412,6 @@ public partial class MidiSynth : IVoiceLaneWork
             if (withReverb) { v0.Store(reverb); v1.Store(reverb + 8); }
             if (withChorus) { c0.Store(chorus); c1.Store(chorus + 8); }
         }
-        return true;
     }
 
     /// <summary>Adds one run of frames of a lane's voices, in list order, to the lane's copy of the sums.</summary>

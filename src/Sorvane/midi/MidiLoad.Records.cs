@@ -12,7 +12,7 @@ public partial class MidiLoad
     /// <remarks>
     /// Notes are paired as the parse pairs them (a note-off closes every open note-on of its channel and key, the
     /// tracks merged in time, at one tick track by track). Each track is paired while it is read; with several tracks,
-    /// 12 bytes per note event are kept until the end, and only when a channel and key is met in two tracks are the
+    /// 12 bytes per note event are kept until the end (in blocks), and only when a channel and key is met in two tracks are the
     /// notes paired again over the tracks merged. A format-0 file is split as
     /// <see cref="SmfReader.ConvertToMultiTrack"/> splits it: its records are numbered by channel track at the end of
     /// each chunk, and the final sort orders each tick by track as that split did.
@@ -53,7 +53,9 @@ public partial class MidiLoad
         private readonly List<int>?[] _open = new List<int>?[16 * 128];
 
         // Several tracks: each track's note events, tracks one after the other from _trackStart.
-        private NoteMark[] _marks = [];
+        // In blocks of 64K: filled without copies, and no more room taken than the marks need.
+        private const int BlockBits = 16;
+        private readonly List<NoteMark[]> _marks = [];
         private int _markCount;
         private readonly int[] _keyTrack = new int[16 * 128];
         private bool _shared;
@@ -71,10 +73,9 @@ public partial class MidiLoad
             _format0 = file.Format == 0;
             _merge = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(file.Bytes.AsSpan(10)) > 1;
             // Room for as many events as the bytes can hold (three bytes at least each): no copy while growing, and
-            // the room that stays unused is never touched, so it takes no memory.
+            // the room that stays unused is never touched, so it is not resident.
             int most = file.Bytes.Length / 3 + 16;
             _records = new List<SYNOEvent>(most);
-            if (_merge) _marks = new NoteMark[most];
             Array.Fill(_keyTrack, -1);
         }
 
@@ -129,9 +130,11 @@ public partial class MidiLoad
             int owner = _keyTrack[key];
             if (owner < 0) _keyTrack[key] = _track;
             else if (owner != _track) _shared = true;
-            if (_markCount == _marks.Length) Array.Resize(ref _marks, Math.Max(1024, _marks.Length * 2));
-            _marks[_markCount++] = new NoteMark { Time = time, Ref = reference };
+            if (_markCount == _marks.Count << BlockBits) _marks.Add(new NoteMark[1 << BlockBits]);
+            MarkAt(_markCount++) = new NoteMark { Time = time, Ref = reference };
         }
+
+        private ref NoteMark MarkAt(int i) => ref _marks[i >> BlockBits][i & ((1 << BlockBits) - 1)];
 
         private void Open(int index, int key) => (_open[key] ??= []).Add(index);
 
@@ -173,7 +176,7 @@ public partial class MidiLoad
         {
             if (_format0 && _track >= 0) EndChunk();
             if (_shared) PairAcrossTracks();
-            _marks = [];
+            _marks.Clear();
             // What is still open was closed by nothing: a note-off of its own when note-offs are kept, else no record.
             bool dropped = false;
             foreach (var open in _open)
@@ -206,7 +209,7 @@ public partial class MidiLoad
         {
             foreach (var open in _open) open?.Clear();
             for (int i = 0; i < _markCount; i++)
-                if (_marks[i].Ref >= 0) _records[_marks[i].Ref].Length = -1;
+                if (MarkAt(i).Ref >= 0) _records[MarkAt(i).Ref].Length = -1;
             int tracks = _trackStart.Count;
             _trackStart.Add(_markCount);
             var cursor = new int[tracks];
@@ -214,14 +217,14 @@ public partial class MidiLoad
             for (int t = 0; t < tracks; t++)
             {
                 cursor[t] = _trackStart[t];
-                if (cursor[t] < _trackStart[t + 1]) queue.Enqueue(t, (_marks[cursor[t]].Time, t));
+                if (cursor[t] < _trackStart[t + 1]) queue.Enqueue(t, (MarkAt(cursor[t]).Time, t));
             }
             while (queue.TryDequeue(out int t, out _))
             {
-                ref NoteMark m = ref _marks[cursor[t]];
+                ref NoteMark m = ref MarkAt(cursor[t]);
                 if (m.Ref >= 0) Open(m.Ref, _records[m.Ref].Channel << 7 | _records[m.Ref].Value);
                 else Close(-1 - m.Ref, m.Time);
-                if (++cursor[t] < _trackStart[t + 1]) queue.Enqueue(t, (_marks[cursor[t]].Time, t));
+                if (++cursor[t] < _trackStart[t + 1]) queue.Enqueue(t, (MarkAt(cursor[t]).Time, t));
             }
         }
     }

@@ -7,11 +7,14 @@ using Tarvo.Time;
 
 namespace Sorvane.Tests.Synth;
 
-/// <summary>Tests that swap the process-wide clock and current SoundFont run alone, one after the other.</summary>
+/// <summary>
+/// Tests that swap the process-wide current SoundFont run alone, one after the other (each harness has a host, and
+/// so a world and clock, of its own).
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SynthCollection
 {
-    public const string Name = "Synthesizer (global clock and SoundFont)";
+    public const string Name = "Synthesizer (global SoundFont)";
 }
 
 /// <summary>

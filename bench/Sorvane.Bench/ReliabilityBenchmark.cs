@@ -32,7 +32,7 @@ public sealed class ReliabilityBenchmark : IBenchmark
     public string Name => "reliability";
 
     /// <inheritdoc/>
-    public string Summary => "simultaneous-note render times, peak memory over input size of large MIDI and SF2 loads";
+    public string Summary => "simultaneous-note render times, memory and time of large MIDI loads and round trips, peak memory of a large SF2 load";
 
     /// <inheritdoc/>
     public int Run(string[] args)

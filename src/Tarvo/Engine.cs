@@ -8,8 +8,8 @@ namespace Tarvo;
 /// </summary>
 /// <remarks>
 /// Main thread only. The headless host (<see cref="Hosting.HeadlessHost"/>) and the desktop host drive the
-/// engine through these calls; tests that share the process call <see cref="Reset"/> (or create a host, which
-/// does) so that nothing of an earlier test survives.
+/// engine through these calls, each in a world of its own; the calls act on the world of the calling thread's host
+/// (the process's own when there is none). <see cref="Reset"/> starts that world afresh.
 /// </remarks>
 public static class Engine
 {

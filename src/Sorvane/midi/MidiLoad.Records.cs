@@ -11,9 +11,9 @@ public partial class MidiLoad
     /// </summary>
     /// <remarks>
     /// Notes are paired as the parse pairs them (a note-off closes every open note-on of its channel and key, the
-    /// tracks merged in time, at one tick track by track). Each track is paired while it is read; with several tracks,
-    /// 12 bytes per note event are kept until the end (in blocks), and only when a channel and key is met in two tracks are the
-    /// notes paired again over the tracks merged. A format-0 file is split as
+    /// tracks merged in time, at one tick track by track). Each track is paired while it is read; with several
+    /// tracks, 12 bytes per note event are kept until the end (in blocks), and only when a channel and key is met in
+    /// two tracks are the notes paired again over the tracks merged. A format-0 file is split as
     /// <see cref="SmfReader.ConvertToMultiTrack"/> splits it: its records are numbered by channel track at the end of
     /// each chunk, and the final sort orders each tick by track as that split did.
     /// </remarks>
@@ -52,8 +52,8 @@ public partial class MidiLoad
         private readonly bool _format0, _merge;
         private readonly List<int>?[] _open = new List<int>?[16 * 128];
 
-        // Several tracks: each track's note events, tracks one after the other from _trackStart.
-        // In blocks of 64K: filled without copies, and no more room taken than the marks need.
+        // Several tracks: each track's note events, tracks one after the other from _trackStart, in blocks of 64K
+        // (filled without copies, no more room taken than the marks need).
         private const int BlockBits = 16;
         private readonly List<NoteMark[]> _marks = [];
         private int _markCount;

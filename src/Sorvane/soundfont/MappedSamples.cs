@@ -1,4 +1,5 @@
 using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
 
 namespace Sorvane.SoundFont;
 
@@ -14,7 +15,7 @@ namespace Sorvane.SoundFont;
 /// it is mapped cannot be read safely; replacing a file by renaming a new one over it (as the toolkit's writers do)
 /// leaves this mapping on the old content.
 /// </remarks>
-public sealed unsafe class MappedSamples
+public sealed unsafe partial class MappedSamples
 {
     // Held, never read: the pages stay mapped until it is collected with this object.
     private readonly MemoryMappedViewAccessor _view;
@@ -60,11 +61,31 @@ public sealed unsafe class MappedSamples
     /// <summary>A copy of the low bytes, or null when there are none.</summary>
     public byte[]? CopyLow() => Low is null ? null : Copy(Low, LowBytes);
 
+    // Copies in steps and gives each step's pages back as it goes: the copy does not leave the whole chunk resident
+    // in this process beside it. A voice that reads those pages again faults them in from the file cache.
     private byte[] Copy(byte* from, int count)
     {
         byte[] copy = GC.AllocateUninitializedArray<byte>(count);
-        new ReadOnlySpan<byte>(from, count).CopyTo(copy);
+        const int Step = 4 << 20;
+        for (int at = 0; at < count; at += Step)
+        {
+            int n = Math.Min(Step, count - at);
+            new ReadOnlySpan<byte>(from + at, n).CopyTo(copy.AsSpan(at, n));
+            Release(from + at, n);
+        }
         GC.KeepAlive(_view);
         return copy;
+    }
+
+    private const int DontNeed = 4; // MADV_DONTNEED
+
+    [LibraryImport("libc", EntryPoint = "madvise")]
+    private static partial int MAdvise(nint address, nuint length, int advice);
+
+    private static void Release(byte* from, int count)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        nint start = (nint)from & ~(nint)(Environment.SystemPageSize - 1);
+        _ = MAdvise(start, (nuint)((nint)from + count - start), DontNeed);
     }
 }

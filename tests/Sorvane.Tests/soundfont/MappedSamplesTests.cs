@@ -70,6 +70,21 @@ public sealed class MappedSamplesTests : IDisposable
     }
 
     [Fact]
+    public void Points_larger_than_one_copy_step_copy_out_whole()
+    {
+        var points = new byte[9_437_186]; // a little over two steps of 4 MiB, as 16-bit points
+        new Random(5).NextBytes(points);
+        var low = new byte[points.Length / 2 + 1];
+        new Random(6).NextBytes(low);
+        string path = Path.Combine(_dir, "big.sf2");
+        System.IO.File.WriteAllBytes(path, File(sdta: List("sdta", Chunk("smpl", points), Chunk("sm24", low))));
+        SFData mapped = new SFLoad(path, SFFile.SfSource.SF2).SfData;
+        Assert.NotNull(mapped.MappedSampleData);
+        Assert.Equal(points, mapped.SampleData);
+        Assert.Equal(low, mapped.Sample24Data);
+    }
+
+    [Fact]
     public void A_playing_voice_keeps_the_mapping_after_the_soundfont_lets_it_go()
     {
         byte[] file = File(sdta: Sdta(Low24()));

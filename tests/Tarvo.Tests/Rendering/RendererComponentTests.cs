@@ -4,7 +4,6 @@ using Tarvo.Rendering;
 
 namespace Tarvo.Tests.Rendering;
 
-[Collection(RenderWorldCollection.Name)]
 public class RendererComponentTests
 {
     [Fact]
@@ -54,11 +53,4 @@ public class RendererComponentTests
         Assert.Equal([new Vector3(1, 2, 3), new Vector3(11, 2, 3)], drawn.Points);
         Assert.Equal(Color.Blue, drawn.EndColor);
     }
-}
-
-/// <summary>Tests that install their own <see cref="RenderWorld.Current"/> run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RenderWorldCollection
-{
-    public const string Name = "render world";
 }

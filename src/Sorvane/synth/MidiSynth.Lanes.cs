@@ -80,13 +80,19 @@ public partial class MidiSynth : IVoiceLaneWork
     /// <summary>Voices' worth of work each lane has more than the one before it (see <see cref="PlanLanes"/>).</summary>
     private const float LaneStagger = 3f;
 
+    /// <summary>
+    /// Work of a voice per point it reads a frame, in blocks of work a voice costs anyway: the points cost the
+    /// reading and converting, and high notes read several a frame (measured with held voices across the range).
+    /// </summary>
+    private const float PointWork = 3f;
+
     /// <summary>Work of a voice that renders nothing this pass, in the units of <see cref="_voiceWork"/>.</summary>
     private const float IdleWork = 0.25f;
 
     /// <summary>
     /// Splits the <paramref name="count"/> voices into contiguous runs for <paramref name="lanes"/> lanes
-    /// (<see cref="_laneBounds"/>), even in work as the lanes measured it in the last pass: a voice costs about one
-    /// block plus one per point it reads a frame (high notes read more points). The shares grow by
+    /// (<see cref="_laneBounds"/>), even in work as the lanes measured it in the last pass: a voice costs one block
+    /// plus <see cref="PointWork"/> per point it reads a frame (high notes read more points). The shares grow by
     /// <see cref="LaneStagger"/> voices' worth from lane to lane: the head lane, on the audio thread, starts the
     /// mixing wave as soon as it is done, and each later lane gets the time the sums take to reach it. The split
     /// decides only who renders what, never the sums.
@@ -256,7 +262,7 @@ public partial class MidiSynth : IVoiceLaneWork
                 LaneFailure(ex);
             }
             voice.RenderedCount = count;
-            work[i] = count > 0 ? 1f + Math.Clamp(voice.phase_incr, 0f, 8f) : IdleWork;
+            work[i] = count > 0 ? 1f + PointWork * Math.Clamp(voice.phase_incr, 0f, 8f) : IdleWork;
             if (mix is not null) TakeForMixing(voice, count, mix, i - from, in b);
         }
         int own = Slot(lane);

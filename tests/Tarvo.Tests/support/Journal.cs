@@ -19,7 +19,9 @@ internal static class Journal
     {
         if (Current.Value is { } book) lock (book.LogEntries) book.LogEntries.Add(e);
     };
-    private static int _listening;
+
+    // Listening from the first use of the type on: a test that logs never races another test's first Clear.
+    static Journal() => Log.AddListener(Listener);
 
     public static List<string> Events => Mine().Events;
 
@@ -29,7 +31,6 @@ internal static class Journal
     public static void Clear()
     {
         Current.Value = new Book();
-        if (Interlocked.Exchange(ref _listening, 1) == 0) Log.AddListener(Listener);
     }
 
     public static void Add(string text) => Mine().Events.Add(text);

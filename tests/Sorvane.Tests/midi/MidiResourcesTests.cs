@@ -1,6 +1,7 @@
 using Sorvane.Midi;
 using Sorvane.SoundFont;
 using Tarvo;
+using Tarvo.Hosting;
 
 namespace Sorvane.Tests.Midi;
 
@@ -8,6 +9,8 @@ namespace Sorvane.Tests.Midi;
 [Collection("SoundFontLog")]
 public sealed class MidiResourcesTests : IDisposable
 {
+    // A world of this test's own: the resource folder set below is not another test's host's to change or drop.
+    private readonly HeadlessHost _host = HeadlessHost.ForTests();
     private readonly string? _savedRoot;
 
     public MidiResourcesTests()
@@ -23,6 +26,7 @@ public sealed class MidiResourcesTests : IDisposable
     {
         Resources.Root = _savedRoot;
         RavoVedizeGlobal.ResetState();
+        _host.Dispose();
     }
 
     [Fact]

@@ -20,6 +20,10 @@ public partial class MidiSynth : IVoiceLaneWork
     /// <summary>Longs between two lanes' slots: two cache lines.</summary>
     private const int SlotStride = 16;
 
+    /// <summary>Passes the audio thread renders alone in a row before the render workers are let sleep (about 20 ms of sound at 48 kHz).</summary>
+    private const int PassesBeforeLanesRest = 16;
+
+    private int _passesAlone;
     private VoiceLanes? _lanes;
     private int _renderThreads = 1;
     private long[] _laneSlots = [];

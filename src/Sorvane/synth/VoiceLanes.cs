@@ -114,10 +114,16 @@ internal sealed class VoiceLanes : IDisposable
         {
             if (Interlocked.Exchange(ref w.Sleeping, 0) == 1) w.Wake.Release();
         }
-        _work.RunLane(this, phase, 0, token);
-        // The one wait of the audio thread besides the synthesizer's lock: its lanes' shares, within the block.
-        int workers = _workers.Length;
-        AwaitAtLeast(ref _done, workers);
+        try
+        {
+            _work.RunLane(this, phase, 0, token);
+        }
+        finally
+        {
+            // The one wait of the audio thread besides the synthesizer's lock: its lanes' shares, within the block.
+            // Even when its own share failed: no phase may begin while a worker still runs this one.
+            AwaitAtLeast(ref _done, _workers.Length);
+        }
     }
 
     /// <summary>
@@ -240,8 +246,18 @@ internal sealed class VoiceLanes : IDisposable
                 seen = g;
                 // Shared lanes: the phase read here may already be a later one's, its claims then fail on the token,
                 // harmlessly. Fixed lanes: no phase begins before every lane finished the last one.
-                o._work.RunLane(o, Volatile.Read(ref o._phase), _lane, g);
-                if (o._fixed) o.Done(1);
+                try
+                {
+                    o._work.RunLane(o, Volatile.Read(ref o._phase), _lane, g);
+                }
+                catch (Exception)
+                {
+                    // The work reports its own failures; one that escapes must not end the process or the lane.
+                }
+                finally
+                {
+                    if (o._fixed) o.Done(1);
+                }
             }
         }
     }

@@ -4,6 +4,11 @@ using Tarvo.Logging;
 namespace Sorvane.Demo.Tests;
 
 /// <summary>The log panel tells the user what happened, in the user's terms, and leaves developers' records out.</summary>
+/// <remarks>
+/// The panel listens to the whole log, and the screens' tests fail on any error logged while they run: both keep to
+/// the in-process collection.
+/// </remarks>
+[Collection(InProcessScreensCollection.Name)]
 public class LogPanelTests
 {
     [Theory]

@@ -182,10 +182,16 @@ public partial class MidiSynth
         var fx = SYNO_EffectSoundFont;
         bool panChange = SYNO_EnablePanChange;
         var lanes = _lanes;
-        if (lanes is not null && voices.Count >= 2 * MinLaneVoices)
+        if (lanes is not null)
         {
-            SYNO_StatVoiceCountPlaying = RenderOnLanes(lanes, voices, now, left, right, reverb, chorus, fx, panChange);
-            return;
+            if (voices.Count >= 2 * MinLaneVoices)
+            {
+                _passesAlone = 0;
+                SYNO_StatVoiceCountPlaying = RenderOnLanes(lanes, voices, now, left, right, reverb, chorus, fx, panChange);
+                return;
+            }
+            // Too few voices to share: after a while the workers sleep rather than spin for passes that do not come.
+            if (++_passesAlone == PassesBeforeLanesRest) lanes.Rest();
         }
         int playing = 0;
         // A voice whose block waits for the next one, so the two render their samples side by side.

@@ -20,6 +20,10 @@ public partial class MidiSynth : IVoiceLaneWork
     /// <summary>Longs between two lanes' slots: two cache lines.</summary>
     private const int SlotStride = 16;
 
+    /// <summary>Passes the audio thread renders alone in a row before the render workers are let sleep (about 20 ms of sound at 48 kHz).</summary>
+    private const int PassesBeforeLanesRest = 16;
+
+    private int _passesAlone;
     private VoiceLanes? _lanes;
     private int _renderThreads = 1;
     private long[] _laneSlots = [];
@@ -226,13 +230,33 @@ public partial class MidiSynth : IVoiceLaneWork
     {
         var b = _block;
         if (lane >= b.Lanes) return;
+        try
+        {
+            RunLaneShare(lane, token, in b);
+        }
+        catch (Exception ex)
+        {
+            LaneFailure(ex);
+        }
+        finally
+        {
+            // Every run marked done, even after a failure, so the lanes after this one never wait for it in vain.
+            Volatile.Write(ref _laneSlots[Slot(lane) + SlotMark], LaneMark(token) + Chunks);
+        }
+    }
+
+    /// <summary>The first mixing mark of the pass of <paramref name="token"/>: past every mark of the earlier passes.</summary>
+    private static long LaneMark(int token) => (long)token * (Chunks + 1);
+
+    private void RunLaneShare(int lane, int token, in BlockWork b)
+    {
         int from = _laneBounds[lane], to = _laneBounds[lane + 1];
         var work = _voiceWork;
         var voices = b.Voices;
         var slots = _laneSlots;
         var latency = _passLatency;
-        const int chunks = fluid_voice.FLUID_BUFSIZE / MixChunk;
-        long mark = (long)token * (chunks + 1); // past every mark of the earlier passes
+        const int chunks = Chunks;
+        long mark = LaneMark(token);
         bool head = lane == 0;
         var mix = head ? null : _laneMixes[lane];
         int playing = 0, started = 0;

@@ -52,6 +52,7 @@ internal sealed class VoiceLanes : IDisposable
     private int _done;
     private long _claim; // generation in the high half, next item in the low half
     private volatile bool _stop;
+    private volatile bool _rest;
 
     /// <summary>
     /// Starts <paramref name="lanes"/> - 1 worker threads for <paramref name="work"/>: fixed lanes when
@@ -86,6 +87,7 @@ internal sealed class VoiceLanes : IDisposable
         // claim, so it either sees the old count with its own token or the new token and stops (see TryClaim).
         Volatile.Write(ref _claim, (long)token << 32);
         Volatile.Write(ref _items, items);
+        _rest = false;
         Interlocked.Exchange(ref _generation, token); // publishes the fields above
         foreach (var w in _workers)
         {
@@ -106,15 +108,22 @@ internal sealed class VoiceLanes : IDisposable
         int token = _generation + 1;
         _phase = phase;
         Volatile.Write(ref _done, 0);
+        _rest = false;
         Interlocked.Exchange(ref _generation, token); // publishes the fields above and the caller's work
         foreach (var w in _workers)
         {
             if (Interlocked.Exchange(ref w.Sleeping, 0) == 1) w.Wake.Release();
         }
-        _work.RunLane(this, phase, 0, token);
-        // The one wait of the audio thread besides the synthesizer's lock: its lanes' shares, within the block.
-        int workers = _workers.Length;
-        AwaitAtLeast(ref _done, workers);
+        try
+        {
+            _work.RunLane(this, phase, 0, token);
+        }
+        finally
+        {
+            // The one wait of the audio thread besides the synthesizer's lock: its lanes' shares, within the block.
+            // Even when its own share failed: no phase may begin while a worker still runs this one.
+            AwaitAtLeast(ref _done, _workers.Length);
+        }
     }
 
     /// <summary>
@@ -172,6 +181,12 @@ internal sealed class VoiceLanes : IDisposable
     /// <summary>Reports <paramref name="count"/> claimed items as done.</summary>
     public void Done(int count) => Interlocked.Add(ref _done, count);
 
+    /// <summary>
+    /// Lets the workers sleep now instead of spinning until the next phase: for an owner that expects no phase for a
+    /// while (a synthesizer whose voices are too few to share). The next phase wakes them as usual. Any thread.
+    /// </summary>
+    public void Rest() => _rest = true;
+
     /// <summary>Stops and joins the workers. Not while <see cref="Run"/> runs.</summary>
     public void Dispose()
     {
@@ -212,7 +227,7 @@ internal sealed class VoiceLanes : IDisposable
                 while ((g = Volatile.Read(ref o._generation)) == seen)
                 {
                     if (o._stop) return;
-                    if (++polls < SpinPolls)
+                    if (++polls < SpinPolls && !o._rest)
                     {
                         Thread.SpinWait(PollPauses);
                         continue;
@@ -231,8 +246,18 @@ internal sealed class VoiceLanes : IDisposable
                 seen = g;
                 // Shared lanes: the phase read here may already be a later one's, its claims then fail on the token,
                 // harmlessly. Fixed lanes: no phase begins before every lane finished the last one.
-                o._work.RunLane(o, Volatile.Read(ref o._phase), _lane, g);
-                if (o._fixed) o.Done(1);
+                try
+                {
+                    o._work.RunLane(o, Volatile.Read(ref o._phase), _lane, g);
+                }
+                catch (Exception)
+                {
+                    // The work reports its own failures; one that escapes must not end the process or the lane.
+                }
+                finally
+                {
+                    if (o._fixed) o.Done(1);
+                }
             }
         }
     }

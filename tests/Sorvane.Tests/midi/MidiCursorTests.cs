@@ -2,7 +2,7 @@ using Sorvane.Midi;
 
 namespace Sorvane.Tests.Midi;
 
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class MidiCursorTests
 {
     private static MidiLoad FromWriter(SYNOWriter w, bool changeTempo = true)
@@ -165,7 +165,7 @@ public class MidiCursorTests
     }
 }
 
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class MidiCursorSeekTempoTests
 {
     [Fact]

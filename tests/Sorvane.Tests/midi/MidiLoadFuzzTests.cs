@@ -4,7 +4,7 @@ using Tarvo.Logging;
 namespace Sorvane.Tests.Midi;
 
 /// <summary>Truncated and mutated files: the loader answers true or false, logs why it failed, never throws or hangs.</summary>
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class MidiLoadFuzzTests
 {
     private static byte[] Seed()

@@ -3,7 +3,7 @@ using Sorvane.Midi;
 namespace Sorvane.Tests.Midi;
 
 /// <summary>The usual load makes its records while reading; the strict load parses first. Both must give the same sequence.</summary>
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class MidiLoadRecordsTests
 {
     public static TheoryData<string, byte[]> Files => new()

@@ -2,7 +2,7 @@ using Sorvane.Midi;
 
 namespace Sorvane.Tests.Midi;
 
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class MidiLoadTests
 {
     private static MidiLoad Load(byte[] bytes, Action<MidiLoad>? options = null)
@@ -153,7 +153,7 @@ public class MidiLoadTests
     }
 }
 
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class MidiLoadResolutionTests
 {
     [Theory]

@@ -3,7 +3,7 @@ using Sorvane.Midi;
 namespace Sorvane.Tests.Midi;
 
 /// <summary>A load and a rewrite keep system-exclusive messages and the metas the record has no field for, and say what they cannot write.</summary>
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class RoundTripKeepsTests
 {
     /// <summary>One track of nothing but an SMPTE offset, a MIDI port, a sequencer-specific meta, a marker and a GM-on SysEx.</summary>

@@ -3,7 +3,7 @@ using Sorvane.Platform;
 
 namespace Sorvane.Tests.Midi;
 
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class SYNOWriterTests
 {
     private static byte[] Write(SYNOWriter w)

@@ -2,7 +2,7 @@ using Sorvane.Midi;
 
 namespace Sorvane.Tests.Midi;
 
-[Collection("MIDI maps")] // the maps' resolution is process-wide
+[Collection(MidiMapsCollection.Name)] // the maps' resolution is process-wide
 public class TempoSignatureMapTests
 {
     private static SYNOEvent Tempo(long tick, int mpqn) => new() { Command = SYNOCommand.MetaEvent, Meta = SYNOMeta.SetTempo, Tick = tick, Value = mpqn };

@@ -3,7 +3,7 @@ using Sorvane.Midi;
 namespace Sorvane.Tests.Midi;
 
 /// <summary>A file is written track by track, holding one track's events at a time: the same bytes as a write to a stream.</summary>
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public sealed class WriterFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sorvane-writer-").FullName;

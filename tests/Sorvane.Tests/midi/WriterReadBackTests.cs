@@ -7,7 +7,7 @@ namespace Sorvane.Tests.Midi;
 /// Files written by the writer read back by a small reader of the test's own, written from the SMF standard and
 /// independent of the toolkit's reader, so that a fault both sides share cannot hide.
 /// </summary>
-[Collection("MIDI maps")]
+[Collection(MidiMapsCollection.Name)]
 public class WriterReadBackTests
 {
     /// <summary>A note as read back: absolute tick, channel 0..15, key, velocity, length in ticks.</summary>

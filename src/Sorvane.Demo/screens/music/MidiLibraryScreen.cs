@@ -270,11 +270,14 @@ public sealed class MidiLibraryScreen : DemoScreen
 
     private void Refresh()
     {
+        // Whether the scan runs is read before its results are copied: a scan seen ended has published everything,
+        // so the summary below counts every file. Read after the copy, the scan could end in between, and the summary
+        // would miss the files published meanwhile.
+        bool running = _scanner.IsRunning;
         int before = _all.Count;
         _count = _scanner.CopyResults(_all, _count);
         for (int i = before; i < _all.Count; i++) _rows.Add(new Row(_all[i]));
         if (_all.Count != before) _filteredFor = null;
-        bool running = _scanner.IsRunning;
         int found = _scanner.Found, scanned = _scanner.Scanned;
         _fraction = _scanner.Progress;
         _progress = running

@@ -43,15 +43,18 @@ public static unsafe partial class fluid_dsp_float
 
         float* scratchA = stackalloc float[ScratchPoints];
         float* scratchB = stackalloc float[ScratchPoints];
-        Convert16(la.Data, la.First, la.Span, scratchA);
-        Convert16(lb.Data, lb.First, lb.Span, scratchB);
         var qa = new Biquad { B02 = fa.b02, B1 = fa.b1, NA1 = -fa.a1, NA2 = -fa.a2, H1 = fa.hist1, H2 = fa.hist2 };
         var qb = new Biquad { B02 = fb.b02, B1 = fb.b1, NA1 = -fb.a1, NA2 = -fb.a2, H1 = fb.hist1, H2 = fb.hist2 };
         float ampA = a.amp, ampB = b.amp;
         fixed (float* oa = a.dsp_buf)
         fixed (float* ob = b.dsp_buf)
+        fixed (float* floatsA = la.Data.Floats)
+        fixed (float* floatsB = lb.Data.Floats)
         {
-            PairRun(scratchA - la.First, scratchB - lb.First, oa, ob, ref la.Phase, ref lb.Phase, la.Incr, lb.Incr,
+            // Float points are read where they are; 16-bit points from their run converted.
+            float* da = floatsA != null ? floatsA : Convert16(la.Data, la.First, la.Span, scratchA);
+            float* db = floatsB != null ? floatsB : Convert16(lb.Data, lb.First, lb.Span, scratchB);
+            PairRun(da, db, oa, ob, ref la.Phase, ref lb.Phase, la.Incr, lb.Incr,
                 ref ampA, ref ampB, a.amp_incr, b.amp_incr, ref qa, ref qb);
         }
         GC.KeepAlive(la.Data.Mapped);
@@ -71,13 +74,13 @@ public static unsafe partial class fluid_dsp_float
         return true;
     }
 
-    /// <summary>True when the voice's whole block is one run of the linear kernel over 16-bit points through a steady filter; fills its lane.</summary>
+    /// <summary>True when the voice's whole block is one run of the linear kernel over 16-bit or float points through a steady filter; fills its lane.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Qualifies(fluid_voice voice, fluid_iir_filter_32 f, ref PairLane lane)
     {
         if (f.q_lin <= 0 || f.type == fluid_iir_filter_type.FLUID_IIR_DISABLED || f.filter_coeff_incr_count > 0) return false;
         if (!GetRegion(voice, out Region r, out SamplePoints data)) return false;
-        if (data.Floats is not null || data.Has24) return false;
+        if (data.Has24) return false;
         ulong incr = PhaseIncr(voice.phase_incr);
         if (incr == 0) return false;
         ulong ps = voice.phase;
@@ -92,7 +95,8 @@ public static unsafe partial class fluid_dsp_float
         const int n = fluid_voice.FLUID_BUFSIZE;
         if ((ulong)(n - 1) * incr >= stop - ps) return false;
         int span = (int)((ps + (ulong)(n - 1) * incr) >> 32) + 1 - idx + 1;
-        if (span > ScratchPoints) return false;
+        // 16-bit points are converted for the run as the single run does, which it does only for runs that fit.
+        if (data.Floats is null && span > ScratchPoints) return false;
         lane.Voice = voice;
         lane.Filter = f;
         lane.Data = data;
@@ -103,16 +107,19 @@ public static unsafe partial class fluid_dsp_float
         return true;
     }
 
-    /// <summary>The 16-bit points of a run as floats, as the single run converts them.</summary>
+    /// <summary>
+    /// The 16-bit points of a run as floats, as the single run converts them, into <paramref name="to"/>; returns
+    /// where point 0 would stand, so the run reads its points at their own indices.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Convert16(SamplePoints data, int first, int span, float* to)
+    private static float* Convert16(SamplePoints data, int first, int span, float* to)
     {
-        if (data.Mapped is { } mapped)
+        if (data.Mapped is { } mapped) new Pcm16Points((short*)mapped.Points).Convert(first, span, to);
+        else
         {
-            new Pcm16Points((short*)mapped.Points).Convert(first, span, to);
-            return;
+            fixed (byte* d = data.Pcm16) new Pcm16Points((short*)d).Convert(first, span, to);
         }
-        fixed (byte* d = data.Pcm16) new Pcm16Points((short*)d).Convert(first, span, to);
+        return to - first;
     }
 
     /// <summary>A voice's state after its block, as the single run and the fused filter leave it.</summary>

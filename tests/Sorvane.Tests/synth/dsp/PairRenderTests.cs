@@ -15,9 +15,10 @@ public class PairRenderTests
         rng.NextBytes(pcm);
         var points = new SamplePoints(pcm, null);
         var header = new HiSample { Name = "noise", Start = 10, End = n - 20, LoopStart = 300, LoopEnd = 2900, SampleRate = 44100, OrigPitch = 60 };
+        var floatHeader = new HiSample { Name = "own", Start = 10, End = n - 20, SampleRate = 44100, OrigPitch = 60, Data = points.ToFloats() };
 
         // One voice loops with a filter that the LFO sweeps after a delay (blocks in transition fall back to single runs);
-        // the other plays once at a higher pitch through a steady filter and ends inside a block.
+        // the other plays its own float points once at a higher pitch through a steady filter and ends inside a block.
         (fluid_voice A, fluid_voice B) Start(VoiceRig rig)
         {
             rig.Synth.InterpolationMethod = fluid_interp.Linear;
@@ -32,12 +33,11 @@ public class PairRenderTests
                 [fluid_gen_type.GEN_VOLENVATTACK] = -2400,
             });
             a.SoundFontPoints = points;
-            var b = rig.Start(header, key: 67, mode: fluid_loop.FLUID_UNLOOPED, gens: new Dictionary<fluid_gen_type, float>
+            var b = rig.Start(floatHeader, key: 67, mode: fluid_loop.FLUID_UNLOOPED, gens: new Dictionary<fluid_gen_type, float>
             {
                 [fluid_gen_type.GEN_FILTERFC] = 4000,
                 [fluid_gen_type.GEN_FILTERQ] = 60,
             });
-            b.SoundFontPoints = points;
             return (a, b);
         }
 

@@ -194,6 +194,8 @@ public partial class MidiSynth
             if (++_passesAlone == PassesBeforeLanesRest) lanes.Rest();
         }
         int playing = 0;
+        // A voice whose block waits for the next one, so the two render their samples side by side.
+        fluid_voice? held = null;
         for (int i = 0; i < voices.Count; i++)
         {
             var voice = voices[i];
@@ -207,10 +209,34 @@ public partial class MidiSynth
                 }
                 if (SoundsInPass(voice, now))
                 {
-                    // Each voice is mixed right after it renders, while its block is in the cache.
-                    int count = voice.RenderBlock(now);
-                    if (count > 0) voice.MixRendered(count, 0, FLUID_BUFSIZE, left, right, reverb, chorus, fx, panChange);
-                    if (voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
+                    // Each voice is mixed right after it renders (a pair right after both), while its block is in the
+                    // cache. Voices are mixed in list order either way, and a voice's block depends on nothing but the voice.
+                    if (!voice.BeginBlock(now))
+                    {
+                        if (voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
+                    }
+                    else if (held is null)
+                    {
+                        held = voice;
+                    }
+                    else
+                    {
+                        var first = held;
+                        held = null;
+                        int countFirst, countSecond;
+                        if (fluid_dsp_float.TryInterpolateFilteredPair(first, voice))
+                        {
+                            countFirst = first.EndBlock(FLUID_BUFSIZE);
+                            countSecond = voice.EndBlock(FLUID_BUFSIZE);
+                        }
+                        else
+                        {
+                            countFirst = first.EndBlock(first.RunKernel(filterReady: true));
+                            countSecond = voice.EndBlock(voice.RunKernel(filterReady: true));
+                        }
+                        playing += MixVoice(first, countFirst, left, right, reverb, chorus, fx, panChange);
+                        playing += MixVoice(voice, countSecond, left, right, reverb, chorus, fx, panChange);
+                    }
                 }
             }
             catch (Exception ex)
@@ -219,7 +245,27 @@ public partial class MidiSynth
                 if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
             }
         }
+        if (held is not null)
+        {
+            try
+            {
+                playing += MixVoice(held, held.EndBlock(held.RunKernel()), left, right, reverb, chorus, fx, panChange);
+            }
+            catch (Exception ex)
+            {
+                CountAudioFailure(ex);
+                if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
+            }
+        }
         SYNO_StatVoiceCountPlaying = playing;
+    }
+
+    /// <summary>Mixes a rendered voice's <paramref name="count"/> points; 1 when it still plays (before its release), else 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int MixVoice(fluid_voice voice, int count, float[] left, float[] right, float[]? reverb, float[]? chorus, SYNOEffectSoundFont? fx, bool panChange)
+    {
+        if (count > 0) voice.MixRendered(count, 0, fluid_voice.FLUID_BUFSIZE, left, right, reverb, chorus, fx, panChange);
+        return voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE ? 1 : 0;
     }
 
     /// <summary>True when <paramref name="voice"/> has started and is on or sustained: it renders this pass.</summary>

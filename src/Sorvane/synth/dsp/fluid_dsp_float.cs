@@ -16,7 +16,7 @@ namespace Sorvane.Synth.Dsp;
 /// than asked when the sample ended). Points outside the playable range are never read: near the sample's edges
 /// the taps are folded back into the loop or held at the first or last point. Audio thread, under the synthesizer lock.
 /// </remarks>
-public static unsafe class fluid_dsp_float
+public static unsafe partial class fluid_dsp_float
 {
     /// <summary>Fractional positions of the coefficient tables.</summary>
     public const int FLUID_INTERP_MAX = 256;

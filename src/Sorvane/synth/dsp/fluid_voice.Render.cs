@@ -26,7 +26,14 @@ public sealed partial class fluid_voice
     /// </summary>
     /// <remarks>Audio thread or one of the synthesizer's render lanes, while the audio thread holds the lock.</remarks>
 [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int RenderBlock(long now)
+    public int RenderBlock(long now) => BeginBlock(now) ? EndBlock(RunKernel()) : 0;
+
+    /// <summary>
+    /// The block's envelopes, modulation and level, up to the samples: false when the block has none to make (the
+    /// voice waits in its delay or ended), else <see cref="RunKernel"/> and <see cref="EndBlock"/> make it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool BeginBlock(long now)
     {
         RenderedCount = 0;
         IVoiceSynth synth = this.synth;
@@ -42,7 +49,7 @@ public sealed partial class fluid_voice
         }
 
         if (check_sample_sanity_flag != 0) fluid_voice_check_sample_sanity();
-        if (status == fluid_voice_status.FLUID_VOICE_OFF) return 0;
+        if (status == fluid_voice_status.FLUID_VOICE_OFF) return false;
 
         // Modulation first, then this block's pitch: its conversion then runs while the volume envelope and the
         // level are worked out (the samples wait for the pitch, the level does not). The order changes no result.
@@ -68,13 +75,13 @@ public sealed partial class fluid_voice
         if (!EnvelopeStep(ref volenv_data, ref volenv_section, ref volenv_count, ref volenv_val))
         {
             fluid_voice_off();
-            return 0;
+            return false;
         }
 
         if (volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVDELAY)
         {
             ticks += FLUID_BUFSIZE;
-            return 0;
+            return false;
         }
 
         // Each setting is read once per block: the owner is reached through an interface.
@@ -102,7 +109,7 @@ public sealed partial class fluid_voice
                     if (verboseVolume) LogCutOff(ampMax);
                     fluid_voice_off();
                     ticks += FLUID_BUFSIZE;
-                    return 0;
+                    return false;
                 }
                 _passedVal = volenv_val;
                 _passedCut = cutOff;
@@ -116,7 +123,14 @@ public sealed partial class fluid_voice
 
         is_looping = samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE
             || (samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        return true;
+    }
 
+    /// <summary>The block's samples after <see cref="BeginBlock"/>: interpolated and filtered into the voice's buffer; returns the points made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal int RunKernel(bool filterReady = false)
+    {
+        IVoiceSynth synth = this.synth;
         fluid_interp method = synth.InterpolationMethod;
         SYNOEffectSoundFont? fx = synth.SYNO_EffectSoundFont;
         bool dsp64 = synth.dsp_64;
@@ -124,7 +138,7 @@ public sealed partial class fluid_voice
         if (fx is null || fx.EnableFilter)
         {
             // The coefficients depend only on this block's modulation, so they are ready before the samples.
-            resonant_filter.fluid_iir_filter_calc(output_rate, modlfo_val * modlfo_to_fc + modenv_val * modenv_to_fc, fx?.FilterFreqOffset ?? 0f);
+            if (!filterReady) PrepareFilter(fx);
             count = -1;
             if (!dsp64 && FusedFilter && resonant_filter is fluid_iir_filter_32 f32)
                 count = fluid_dsp_float.InterpolateFiltered(this, method, f32);
@@ -138,7 +152,18 @@ public sealed partial class fluid_voice
         {
             count = dsp64 ? fluid_dsp_float_64.Interpolate(this, method) : fluid_dsp_float.Interpolate(this, method);
         }
+        return count;
+    }
 
+    /// <summary>This block's filter coefficients (the filter is on).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PrepareFilter(SYNOEffectSoundFont? fx) =>
+        resonant_filter.fluid_iir_filter_calc(output_rate, modlfo_val * modlfo_to_fc + modenv_val * modenv_to_fc, fx?.FilterFreqOffset ?? 0f);
+
+    /// <summary>The end of a block whose kernel made <paramref name="count"/> points: returns the points to mix.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int EndBlock(int count)
+    {
         // The block past the last sample produced stays silent.
         if (count < FLUID_BUFSIZE) Array.Clear(dsp_buf, Math.Max(0, count), FLUID_BUFSIZE - Math.Max(0, count));
         if (count <= 0 && synth.VerboseVoice) LogLine("Count <= 0 in fluid_rvoice_write", warning: true);

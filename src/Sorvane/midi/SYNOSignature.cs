@@ -30,6 +30,13 @@ public class SYNOSignature
     /// <summary>Last measure of the segment (<see cref="int.MaxValue"/> for the last segment).</summary>
     public int ToMeasure;
 
+    // The resolution of the map this segment was built in. Another sequence loaded meanwhile (the library's scan
+    // loads files on a thread of its own) sets the shared static, and must not move this map's measures.
+    private int? _resolution;
+
+    /// <summary>Ticks per quarter note of this segment: those of its map, or the shared value for a segment made alone.</summary>
+    private int Resolution => _resolution ?? DeltaTicksPerQuarterNote;
+
     /// <summary>Creates a segment; <see cref="FromMeasure"/> and <see cref="ToMeasure"/> start at 0.</summary>
     public SYNOSignature(int index, long fromTick = 0, long toTick = long.MaxValue, int numberBeatsMeasure = 4, int numberQuarterBeat = 4)
     {
@@ -63,21 +70,21 @@ public class SYNOSignature
                 if (e.Command != SYNOCommand.MetaEvent || e.Meta != SYNOMeta.TimeSignature) continue;
                 int numerator = SYNOEvent.ExtractFromInt((uint)e.Value, 0);
                 int exponent = Math.Min((int)SYNOEvent.ExtractFromInt((uint)e.Value, 1), 16);
-                signaturesMap.Add(new SYNOSignature(signaturesMap.Count, e.Tick, long.MaxValue, numerator, 1 << exponent));
+                signaturesMap.Add(new SYNOSignature(signaturesMap.Count, e.Tick, long.MaxValue, numerator, 1 << exponent) { _resolution = deltaTicksPerQuarterNote });
                 if (signaturesMap.Count >= 2) signaturesMap[^2].ToTick = e.Tick;
             }
         }
-        if (signaturesMap.Count == 0) signaturesMap.Add(new SYNOSignature(0, 0, long.MaxValue, 4, 4));
+        if (signaturesMap.Count == 0) signaturesMap.Add(new SYNOSignature(0, 0, long.MaxValue, 4, 4) { _resolution = deltaTicksPerQuarterNote });
     }
 
     /// <summary>Fills <see cref="FromMeasure"/> and <see cref="ToMeasure"/> of every segment; call right after <see cref="CalculateMap"/>.</summary>
     public static void CalculateMeasureBoundaries(List<SYNOSignature> signaturesMap)
     {
         if (signaturesMap is null) return;
-        float resolution = DeltaTicksPerQuarterNote;
         for (int i = 0; i < signaturesMap.Count; i++)
         {
             var s = signaturesMap[i];
+            float resolution = s.Resolution;
             int qpm = s.QuarterPerMeasure;
             if (i == 0)
             {
@@ -110,15 +117,16 @@ public class SYNOSignature
     public int TickToMeasure(long tick)
     {
         if (tick == long.MaxValue) return int.MaxValue;
-        return ToInt((float)(tick - FromTick) / DeltaTicksPerQuarterNote / QuarterPerMeasure) + FromMeasure;
+        return ToInt((float)(tick - FromTick) / Resolution / QuarterPerMeasure) + FromMeasure;
     }
 
     /// <summary>Beat (1-based, in quarter notes) of a tick within <paramref name="measure"/>.</summary>
     public int CalculateBeat(long tick, int measure)
     {
-        if (tick == long.MaxValue || DeltaTicksPerQuarterNote < 1) return int.MaxValue;
+        int resolution = Resolution;
+        if (tick == long.MaxValue || resolution < 1) return int.MaxValue;
         if (NumberBeatsMeasure < 1) return 0;
-        return ToInt((float)(tick - FromTick) / DeltaTicksPerQuarterNote) + 1 - (measure - FromMeasure) * QuarterPerMeasure;
+        return ToInt((float)(tick - FromTick) / resolution) + 1 - (measure - FromMeasure) * QuarterPerMeasure;
     }
 
     /// <summary>First tick of <paramref name="measure"/> in the signature map <paramref name="temposMap"/>; -1 when no segment holds it.</summary>
@@ -128,7 +136,7 @@ public class SYNOSignature
         foreach (var s in temposMap)
         {
             if (s.FromMeasure <= measure && measure <= s.ToMeasure)
-                return s.FromTick + unchecked(DeltaTicksPerQuarterNote * (measure - s.FromMeasure) * s.QuarterPerMeasure);
+                return s.FromTick + unchecked(s.Resolution * (measure - s.FromMeasure) * s.QuarterPerMeasure);
         }
         return -1;
     }

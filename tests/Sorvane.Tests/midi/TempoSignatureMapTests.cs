@@ -85,4 +85,20 @@ public class TempoSignatureMapTests
         Assert.Equal(8, map[0].NumberQuarterBeat);
         Assert.Equal((2, 3), (map[0].TickToMeasure(1440 + 960), map[0].CalculateBeat(1440 + 960, 2)));
     }
+
+    [Fact]
+    public void A_map_keeps_its_measures_when_a_file_of_another_resolution_is_loaded_meanwhile()
+    {
+        // The library's scan loads files on a thread of its own while a sequence plays: its maps must not move the
+        // playing sequence's measures, even between the building of a map and its measure boundaries.
+        var playing = new List<SYNOSignature>();
+        SYNOSignature.CalculateMap(480, [Sign(0, 4, 2), Sign(1920, 3, 2)], playing);
+        SYNOSignature.CalculateMap(96, [], []);
+        SYNOSignature.CalculateMeasureBoundaries(playing);
+        Assert.Equal((1, 1, 2), (playing[0].FromMeasure, playing[0].ToMeasure, playing[1].FromMeasure));
+        int m = playing[1].TickToMeasure(1920 + 1440 + 480);
+        Assert.Equal((3, 2), (m, playing[1].CalculateBeat(1920 + 1440 + 480, m)));
+        Assert.Equal(1920 + 1440, SYNOSignature.MeasureToTick(playing, 3));
+        Assert.Equal(96, SYNOSignature.DeltaTicksPerQuarterNote);
+    }
 }

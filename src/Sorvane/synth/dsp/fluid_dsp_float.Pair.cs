@@ -126,14 +126,7 @@ public static unsafe partial class fluid_dsp_float
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Store(fluid_voice voice, fluid_iir_filter_32 f, ref Biquad bq, ulong phase, float amp)
     {
-        if (Math.Abs(bq.H1) < 1e-20) bq.H1 = 0;
-        if (Math.Abs(bq.H2) < 1e-20) bq.H2 = 0;
-        f.hist1 = bq.H1;
-        f.hist2 = bq.H2;
-        f.b02 = bq.B02;
-        f.b1 = bq.B1;
-        f.a1 = -bq.NA1;
-        f.a2 = -bq.NA2;
+        bq.StoreInto(f);
         voice.phase = phase;
         voice.amp = amp;
     }

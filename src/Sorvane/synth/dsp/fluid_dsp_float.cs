@@ -371,6 +371,23 @@ public static unsafe partial class fluid_dsp_float
         public int RampLeft;
         public bool Compensate;
 
+        /// <summary>
+        /// Writes the history (with the same denormal guard as the filter's own loop) and the coefficients back
+        /// into the voice's filter; the ramp's count is the caller's.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void StoreInto(fluid_iir_filter_32 f)
+        {
+            if (Math.Abs(H1) < 1e-20) H1 = 0;
+            if (Math.Abs(H2) < 1e-20) H2 = 0;
+            f.hist1 = H1;
+            f.hist2 = H2;
+            f.b02 = B02;
+            f.b1 = B1;
+            f.a1 = -NA1;
+            f.a2 = -NA2;
+        }
+
         /// <summary>One sample through the direct-form II biquad, the same arithmetic as the filter's own loop.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Step(float x)
@@ -455,15 +472,7 @@ public static unsafe partial class fluid_dsp_float
                 fluid_interp.Order7 => Run<Sinc7K, Filtered, float>(voice, ref bq),
                 _ => Run<LinearK, Filtered, float>(voice, ref bq),
             };
-        // The same denormal guard as the filter's own loop.
-        if (Math.Abs(bq.H1) < 1e-20) bq.H1 = 0;
-        if (Math.Abs(bq.H2) < 1e-20) bq.H2 = 0;
-        f.hist1 = bq.H1;
-        f.hist2 = bq.H2;
-        f.b02 = bq.B02;
-        f.b1 = bq.B1;
-        f.a1 = -bq.NA1;
-        f.a2 = -bq.NA2;
+        bq.StoreInto(f);
         f.filter_coeff_incr_count = bq.RampLeft;
         return count;
     }

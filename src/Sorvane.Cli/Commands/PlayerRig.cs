@@ -148,20 +148,9 @@ internal sealed class PlayerRig : IDisposable
         for (int i = 0; i < files.Count; i++)
         {
             string file = files[i];
-            if (Directory.Exists(file))
-                return (null, file + ": is a folder, not a MIDI file", fileErrors);
-            if (!File.Exists(file))
-                return (null, file + ": " + Reasons.FileNotFound, fileErrors);
-            try
-            {
-                if (Sorvane.Midi.MidiLoad.TooLarge(new FileInfo(file).Length) is { } tooLarge) return (null, file + ": " + tooLarge, fileErrors);
-                midi[i] = File.ReadAllBytes(file);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return (null, file + ": " + Reasons.Of(ex), fileErrors);
-            }
-            if (MidiFileCheck.Division(file, midi[i]) is { } refusal)
+            if (MidiFiles.Read(file, out string unread) is not { } bytes) return (null, unread, fileErrors);
+            midi[i] = bytes;
+            if (MidiFileCheck.Division(file, bytes) is { } refusal)
             {
                 if (files.Count == 1) return (null, refusal, fileErrors);
                 fileErrors[i] = refusal;

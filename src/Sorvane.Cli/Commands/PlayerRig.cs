@@ -95,6 +95,16 @@ internal sealed class PlayerRig : IDisposable
         return player;
     }
 
+    /// <summary>The filter on, and reverb and chorus as asked, once the player's effects exist.</summary>
+    private static void UseEffects(MidiFilePlayer player, PlayerOptions options)
+    {
+        var effects = player.SYNO_EffectSoundFont;
+        if (effects is null) return;
+        effects.EnableFilter = true;
+        effects.EnableReverb = options.Reverb;
+        effects.EnableChorus = options.Chorus;
+    }
+
     /// <summary>Warnings and errors logged so far.</summary>
     public IReadOnlyList<string> Warnings
     {
@@ -169,15 +179,8 @@ internal sealed class PlayerRig : IDisposable
             }
             for (int i = 0; i < files.Count; i++)
             {
-                var player = rig.Players[i];
-                var effects = player.SYNO_EffectSoundFont;
-                if (effects is not null)
-                {
-                    effects.EnableFilter = true;
-                    effects.EnableReverb = options.Reverb;
-                    effects.EnableChorus = options.Chorus;
-                }
-                player.SYNO_MidiName = Path.GetFileNameWithoutExtension(files[i]);
+                UseEffects(rig.Players[i], options);
+                rig.Players[i].SYNO_MidiName = Path.GetFileNameWithoutExtension(files[i]);
             }
             for (int i = 0; i < files.Count; i++)
             {
@@ -216,13 +219,7 @@ internal sealed class PlayerRig : IDisposable
                 rig.Dispose();
                 return (null, error);
             }
-            var effects = rig.Player.SYNO_EffectSoundFont;
-            if (effects is not null)
-            {
-                effects.EnableFilter = true;
-                effects.EnableReverb = options.Reverb;
-                effects.EnableChorus = options.Chorus;
-            }
+            UseEffects(rig.Player, options);
             return (rig, null);
         }
         catch

@@ -150,6 +150,8 @@ public sealed partial class RenderCommand : CliCommand
             double total = player.SYNO_DurationMS / 1000.0 / Math.Max(0.1, player.SYNO_Speed);
             if (TooLong(options.File, total, options.MaxDuration) is { } tooLong) return Fail(tooLong);
             double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
+            // However the player behaves, no render runs past the music, the wait for held voices and the tail.
+            double hardEnd = total + VoiceWait + tail + 1;
             string? room = DiskRoom.Check(output, WavFileWriter.ExpectedBytes(total + tail, (int)player.OutputRate, options.Pcm16));
             if (room is not null) return Fail(room);
             var progress = new ProgressBar(options.Quiet || Console.IsErrorRedirected, total);
@@ -157,7 +159,7 @@ public sealed partial class RenderCommand : CliCommand
             WavFileWriter wav;
             try
             {
-                long most = WavFileWriter.DataBytes(total + VoiceWait + tail + 1, (int)player.OutputRate, options.Pcm16);
+                long most = WavFileWriter.DataBytes(hardEnd, (int)player.OutputRate, options.Pcm16);
                 wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16, most, gain, normalize);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -178,8 +180,6 @@ public sealed partial class RenderCommand : CliCommand
             {
                 // Frame 0 of the file is the music's time 0: the start of the play is rendered but not written.
                 renderer.SkipToSequenceStart();
-                // However the player behaves, no render runs past the music, the wait for held voices and the tail.
-                double hardEnd = total + VoiceWait + tail + 1;
                 double endAt = double.MaxValue, cursorEndAt = double.MaxValue;
                 while (renderer.SecondsRendered < endAt)
                 {

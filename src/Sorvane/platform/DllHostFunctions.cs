@@ -54,16 +54,5 @@ internal sealed unsafe partial class DllHostFunctions
 
     private static string Expand(string path) => Directory.Exists(path) ? Path.Combine(path, FileName) : path;
 
-    private static IEnumerable<string> Candidates()
-    {
-        string? fromEnvironment = Environment.GetEnvironmentVariable(PathVariable);
-        if (!string.IsNullOrEmpty(fromEnvironment))
-        {
-            yield return Expand(fromEnvironment);
-            yield break;
-        }
-        yield return Path.Combine(AppContext.BaseDirectory, FileName);
-        foreach (string inPackage in Binding.NativeLoader.PackagePaths(FileName)) yield return inPackage;
-        foreach (string dir in HostVST3.BuildFolders()) yield return Path.Combine(dir, FileName);
-    }
+    private static IEnumerable<string> Candidates() => Binding.NativeLoader.CandidatePaths(FileName, PathVariable);
 }

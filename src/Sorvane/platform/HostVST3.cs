@@ -158,16 +158,6 @@ public sealed unsafe class HostVST3 : IDisposable
         return bundles;
     }
 
-    /// <summary>The native build folders of a development tree above the running program (where the library and its test modules are built).</summary>
-    internal static IEnumerable<string> BuildFolders()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string inTree = System.IO.Path.Combine(dir.FullName, "build", "native");
-            if (Directory.Exists(inTree)) yield return inTree;
-        }
-    }
-
     /// <summary>NUL-terminated 8-bit text of at most <paramref name="size"/> bytes.</summary>
     internal static string Text(byte* p, int size)
     {

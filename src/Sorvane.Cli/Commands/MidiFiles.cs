@@ -3,7 +3,7 @@ using Tarvo.Logging;
 
 namespace Sorvane.Cli.Commands;
 
-/// <summary>Loading a MIDI file for the <c>midi</c> commands, with the toolkit's log kept off the console.</summary>
+/// <summary>Reading and loading a MIDI file for the commands, with the toolkit's log kept off the console.</summary>
 internal static class MidiFiles
 {
     /// <summary>Runs a toolkit call with the log kept off the console; returns the last warning or error it logged.</summary>
@@ -47,8 +47,11 @@ internal static class MidiFiles
         return fault is null ? Reasons.NotMidi : Reasons.NotMidi + ": " + Reasons.Text(fault);
     }
 
-    /// <summary>The loaded file (with its note-offs when <paramref name="keepNoteOff"/>), or null with <paramref name="reason"/> ("PATH: reason").</summary>
-    public static MidiLoad? Load(string path, out string reason, bool keepNoteOff = false)
+    /// <summary>
+    /// The bytes of the MIDI file at <paramref name="path"/>, or null with <paramref name="reason"/> ("PATH: reason")
+    /// when it is a folder, missing, too large or unreadable.
+    /// </summary>
+    public static byte[]? Read(string path, out string reason)
     {
         reason = "";
         if (Directory.Exists(path))
@@ -61,7 +64,6 @@ internal static class MidiFiles
             reason = $"{path}: {Reasons.FileNotFound}";
             return null;
         }
-        byte[] bytes;
         try
         {
             if (MidiLoad.TooLarge(new FileInfo(path).Length) is { } tooLarge)
@@ -69,13 +71,19 @@ internal static class MidiFiles
                 reason = $"{path}: {tooLarge}";
                 return null;
             }
-            bytes = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             reason = $"{path}: {Reasons.Of(ex)}";
             return null;
         }
+    }
+
+    /// <summary>The loaded file (with its note-offs when <paramref name="keepNoteOff"/>), or null with <paramref name="reason"/> ("PATH: reason").</summary>
+    public static MidiLoad? Load(string path, out string reason, bool keepNoteOff = false)
+    {
+        if (Read(path, out reason) is not { } bytes) return null;
         // Times, tempo and durations all need a usable time division: the same refusal as render and play.
         if (MidiFileCheck.Division(path, bytes) is { } refusal)
         {

@@ -95,6 +95,16 @@ internal sealed class PlayerRig : IDisposable
         return player;
     }
 
+    /// <summary>The filter on, and reverb and chorus as asked, once the player's effects exist.</summary>
+    private static void UseEffects(MidiFilePlayer player, PlayerOptions options)
+    {
+        var effects = player.SYNO_EffectSoundFont;
+        if (effects is null) return;
+        effects.EnableFilter = true;
+        effects.EnableReverb = options.Reverb;
+        effects.EnableChorus = options.Chorus;
+    }
+
     /// <summary>Warnings and errors logged so far.</summary>
     public IReadOnlyList<string> Warnings
     {
@@ -148,20 +158,9 @@ internal sealed class PlayerRig : IDisposable
         for (int i = 0; i < files.Count; i++)
         {
             string file = files[i];
-            if (Directory.Exists(file))
-                return (null, file + ": is a folder, not a MIDI file", fileErrors);
-            if (!File.Exists(file))
-                return (null, file + ": " + Reasons.FileNotFound, fileErrors);
-            try
-            {
-                if (Sorvane.Midi.MidiLoad.TooLarge(new FileInfo(file).Length) is { } tooLarge) return (null, file + ": " + tooLarge, fileErrors);
-                midi[i] = File.ReadAllBytes(file);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return (null, file + ": " + Reasons.Of(ex), fileErrors);
-            }
-            if (MidiFileCheck.Division(file, midi[i]) is { } refusal)
+            if (MidiFiles.Read(file, out string unread) is not { } bytes) return (null, unread, fileErrors);
+            midi[i] = bytes;
+            if (MidiFileCheck.Division(file, bytes) is { } refusal)
             {
                 if (files.Count == 1) return (null, refusal, fileErrors);
                 fileErrors[i] = refusal;
@@ -180,15 +179,8 @@ internal sealed class PlayerRig : IDisposable
             }
             for (int i = 0; i < files.Count; i++)
             {
-                var player = rig.Players[i];
-                var effects = player.SYNO_EffectSoundFont;
-                if (effects is not null)
-                {
-                    effects.EnableFilter = true;
-                    effects.EnableReverb = options.Reverb;
-                    effects.EnableChorus = options.Chorus;
-                }
-                player.SYNO_MidiName = Path.GetFileNameWithoutExtension(files[i]);
+                UseEffects(rig.Players[i], options);
+                rig.Players[i].SYNO_MidiName = Path.GetFileNameWithoutExtension(files[i]);
             }
             for (int i = 0; i < files.Count; i++)
             {
@@ -227,13 +219,7 @@ internal sealed class PlayerRig : IDisposable
                 rig.Dispose();
                 return (null, error);
             }
-            var effects = rig.Player.SYNO_EffectSoundFont;
-            if (effects is not null)
-            {
-                effects.EnableFilter = true;
-                effects.EnableReverb = options.Reverb;
-                effects.EnableChorus = options.Chorus;
-            }
+            UseEffects(rig.Player, options);
             return (rig, null);
         }
         catch

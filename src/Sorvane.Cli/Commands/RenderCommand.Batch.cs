@@ -67,12 +67,7 @@ public sealed partial class RenderCommand
                 job.Total = player.SYNO_DurationMS / 1000.0 / Math.Max(0.1, player.SYNO_Speed);
                 job.HardEnd = job.Total + VoiceWait + tail + 1;
                 job.Failure = fileErrors[job.Player];
-                if (job.Failure is null && !(job.Total <= options.MaxDuration))
-                {
-                    job.Failure = double.IsFinite(job.Total)
-                        ? $"{job.File}: the piece lasts {DurationText.Format(job.Total)}, longer than the {DurationText.Format(options.MaxDuration)} a render may take; allow it with --max-duration {DurationText.Allowing(job.Total)}"
-                        : $"{job.File}: the piece has no end that can be reached";
-                }
+                job.Failure ??= TooLong(job.File, job.Total, options.MaxDuration);
                 job.Failure ??= DiskRoom.Check(job.Output, WavFileWriter.ExpectedBytes(job.Total + tail, (int)player.OutputRate, options.Pcm16));
                 if (job.Failure is null)
                 {

@@ -148,13 +148,10 @@ public sealed partial class RenderCommand : CliCommand
         {
             var player = rig.Player;
             double total = player.SYNO_DurationMS / 1000.0 / Math.Max(0.1, player.SYNO_Speed);
-            if (!(total <= options.MaxDuration))
-            {
-                return Fail(double.IsFinite(total)
-                    ? $"{options.File}: the piece lasts {DurationText.Format(total)}, longer than the {DurationText.Format(options.MaxDuration)} a render may take; allow it with --max-duration {DurationText.Allowing(total)}"
-                    : $"{options.File}: the piece has no end that can be reached");
-            }
+            if (TooLong(options.File, total, options.MaxDuration) is { } tooLong) return Fail(tooLong);
             double tail = options.Reverb || options.Chorus ? EffectTail : Tail;
+            // However the player behaves, no render runs past the music, the wait for held voices and the tail.
+            double hardEnd = total + VoiceWait + tail + 1;
             string? room = DiskRoom.Check(output, WavFileWriter.ExpectedBytes(total + tail, (int)player.OutputRate, options.Pcm16));
             if (room is not null) return Fail(room);
             var progress = new ProgressBar(options.Quiet || Console.IsErrorRedirected, total);
@@ -162,7 +159,7 @@ public sealed partial class RenderCommand : CliCommand
             WavFileWriter wav;
             try
             {
-                long most = WavFileWriter.DataBytes(total + VoiceWait + tail + 1, (int)player.OutputRate, options.Pcm16);
+                long most = WavFileWriter.DataBytes(hardEnd, (int)player.OutputRate, options.Pcm16);
                 wav = new WavFileWriter(output, (int)player.OutputRate, options.Pcm16, most, gain, normalize);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -183,8 +180,6 @@ public sealed partial class RenderCommand : CliCommand
             {
                 // Frame 0 of the file is the music's time 0: the start of the play is rendered but not written.
                 renderer.SkipToSequenceStart();
-                // However the player behaves, no render runs past the music, the wait for held voices and the tail.
-                double hardEnd = total + VoiceWait + tail + 1;
                 double endAt = double.MaxValue, cursorEndAt = double.MaxValue;
                 while (renderer.SecondsRendered < endAt)
                 {
@@ -255,4 +250,11 @@ public sealed partial class RenderCommand : CliCommand
     internal static string Decibels(float level) => level <= 0
         ? "-inf dBFS"
         : string.Format(CultureInfo.InvariantCulture, "{0:+0.0;-0.0;0.0} dBFS", 20 * Math.Log10(level));
+
+    /// <summary>Why a piece of <paramref name="total"/> seconds is not rendered under the limit of <paramref name="most"/> seconds, or null when it is.</summary>
+    private static string? TooLong(string file, double total, double most) =>
+        total <= most ? null
+        : double.IsFinite(total)
+            ? $"{file}: the piece lasts {DurationText.Format(total)}, longer than the {DurationText.Format(most)} a render may take; allow it with --max-duration {DurationText.Allowing(total)}"
+            : $"{file}: the piece has no end that can be reached";
 }

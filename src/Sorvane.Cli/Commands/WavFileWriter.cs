@@ -125,7 +125,7 @@ internal sealed class WavFileWriter : IDisposable
         return _floats.AsSpan(0, count);
     }
 
-[MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Encode(ReadOnlySpan<float> interleaved, float scale)
     {
         if (scale != 1f)

@@ -241,8 +241,7 @@ public partial class MidiSynth
             }
             catch (Exception ex)
             {
-                CountAudioFailure(ex);
-                if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
+                PassFailure(ex);
             }
         }
         if (held is not null)
@@ -253,11 +252,17 @@ public partial class MidiSynth
             }
             catch (Exception ex)
             {
-                CountAudioFailure(ex);
-                if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
+                PassFailure(ex);
             }
         }
         SYNO_StatVoiceCountPlaying = playing;
+    }
+
+    /// <summary>Counts a failure of one voice's pass (on any lane); the pass goes on with the next voice.</summary>
+    private void PassFailure(Exception ex)
+    {
+        CountAudioFailure(ex);
+        if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
     }
 
     /// <summary>Mixes a rendered voice's <paramref name="count"/> points; 1 when it still plays (before its release), else 0.</summary>

@@ -118,21 +118,5 @@ public partial class MidiSynth
     }
 
     /// <summary>The start fade on an engine audio source: its volume rises by <see cref="SYNO_LeanSynthStarting"/> per fixed step.</summary>
-    public IEnumerator ThreadLeanStartAudio(AudioSource source)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        float step = Math.Clamp(SYNO_LeanSynthStarting, 0.001f, 1f);
-        if (step >= 1f)
-        {
-            source.Volume = 1f;
-            yield return null;
-            yield break;
-        }
-        source.Volume = 0f;
-        while (source.Volume < 1f)
-        {
-            yield return null;
-            source.Volume = Math.Min(1f, source.Volume + step);
-        }
-    }
+    public IEnumerator ThreadLeanStartAudio(AudioSource source) => LeanStart(source, () => source.Volume, v => source.Volume = v);
 }

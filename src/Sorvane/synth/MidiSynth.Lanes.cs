@@ -1,6 +1,5 @@
 using System.Runtime.Intrinsics;
 using Sorvane.Synth.Dsp;
-using Tarvo.Logging;
 
 namespace Sorvane.Synth;
 
@@ -236,7 +235,7 @@ public partial class MidiSynth : IVoiceLaneWork
         }
         catch (Exception ex)
         {
-            LaneFailure(ex);
+            PassFailure(ex);
         }
         finally
         {
@@ -283,7 +282,7 @@ public partial class MidiSynth : IVoiceLaneWork
             catch (Exception ex)
             {
                 count = 0;
-                LaneFailure(ex);
+                PassFailure(ex);
             }
             voice.RenderedCount = count;
             work[i] = count > 0 ? 1f + PointWork * Math.Clamp(voice.phase_incr, 0f, 8f) : IdleWork;
@@ -337,7 +336,7 @@ public partial class MidiSynth : IVoiceLaneWork
             }
             catch (Exception ex)
             {
-                LaneFailure(ex);
+                PassFailure(ex);
             }
             Volatile.Write(ref slots[own + SlotMark], mark + c + 1);
         }
@@ -464,15 +463,9 @@ public partial class MidiSynth : IVoiceLaneWork
                 }
                 catch (Exception ex)
                 {
-                    LaneFailure(ex);
+                    PassFailure(ex);
                 }
             }
         }
-    }
-
-    private void LaneFailure(Exception ex)
-    {
-        CountAudioFailure(ex);
-        if (VerboseSynth) Log.Warning("WriteAllSamples " + ex.Message);
     }
 }

@@ -103,21 +103,24 @@ public partial class MidiSynth : IMixerProcessor
     /// The start fade, one fixed step at a time: the output rises from silence by <see cref="SYNO_LeanSynthStarting"/>
     /// (kept within 0.001..1) per step until it is full; a step of 1 gives full level at once.
     /// </summary>
-    public IEnumerator ThreadLeanStartAudio(OboeMixer source)
+    public IEnumerator ThreadLeanStartAudio(OboeMixer source) => LeanStart(source, () => source.Volume, v => source.Volume = v);
+
+    // The fade of either output, its volume read and written through the two accessors; runs from its first step.
+    private IEnumerator LeanStart(object source, Func<float> volume, Action<float> setVolume)
     {
         ArgumentNullException.ThrowIfNull(source);
         float step = Math.Clamp(SYNO_LeanSynthStarting, 0.001f, 1f);
         if (step >= 1f)
         {
-            source.Volume = 1f;
+            setVolume(1f);
             yield return null;
             yield break;
         }
-        source.Volume = 0f;
-        while (source.Volume < 1f)
+        setVolume(0f);
+        while (volume() < 1f)
         {
             yield return null;
-            source.Volume = Math.Min(1f, source.Volume + step);
+            setVolume(Math.Min(1f, volume() + step));
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Sorvane.Platform;
 using Sorvane.Synth.Dsp;
 using Tarvo;
 using Tarvo.Audio;
@@ -39,11 +40,9 @@ public partial class MidiSynth
     private void StartPerVoice()
     {
         if (!Application.IsPlaying || _holdsEngineOutput) return;
-        _holdsEngineOutput = EngineAudioOutputAcquire();
+        _holdsEngineOutput = EngineAudioOutput.Acquire();
         OutputRate = AudioMixer.Current.SampleRate;
     }
-
-    private static bool EngineAudioOutputAcquire() => Sorvane.Platform.EngineAudioOutput.Acquire();
 
     /// <summary>
     /// Lets go of the engine output that per-voice mode holds (after a switch back to core mode, so that a device
@@ -54,7 +53,7 @@ public partial class MidiSynth
     {
         if (!_holdsEngineOutput || SYNO_RenderToAudioSource) return;
         _holdsEngineOutput = false;
-        Sorvane.Platform.EngineAudioOutput.Release();
+        EngineAudioOutput.Release();
     }
 
     /// <summary>

@@ -43,8 +43,9 @@ public static unsafe partial class fluid_dsp_float
 
         float* scratchA = stackalloc float[ScratchPoints];
         float* scratchB = stackalloc float[ScratchPoints];
-        var qa = new Biquad { B02 = fa.b02, B1 = fa.b1, NA1 = -fa.a1, NA2 = -fa.a2, H1 = fa.hist1, H2 = fa.hist2 };
-        var qb = new Biquad { B02 = fb.b02, B1 = fb.b1, NA1 = -fb.a1, NA2 = -fb.a2, H1 = fb.hist1, H2 = fb.hist2 };
+        // Steady filters (see Qualifies): the pair steps without a transition.
+        var qa = Biquad.From(fa);
+        var qb = Biquad.From(fb);
         float ampA = a.amp, ampB = b.amp;
         fixed (float* oa = a.dsp_buf)
         fixed (float* ob = b.dsp_buf)

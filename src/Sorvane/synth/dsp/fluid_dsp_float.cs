@@ -371,6 +371,15 @@ public static unsafe partial class fluid_dsp_float
         public int RampLeft;
         public bool Compensate;
 
+        /// <summary>The coefficients, history and transition of the voice's filter.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Biquad From(fluid_iir_filter_32 f) => new()
+        {
+            B02 = f.b02, B1 = f.b1, NA1 = -f.a1, NA2 = -f.a2, H1 = f.hist1, H2 = f.hist2,
+            IncB02 = f.b02_incr, IncB1 = f.b1_incr, IncNA1 = -f.a1_incr, IncNA2 = -f.a2_incr,
+            RampLeft = f.filter_coeff_incr_count, Compensate = f.compensate_incr,
+        };
+
         /// <summary>
         /// Writes the history (with the same denormal guard as the filter's own loop) and the coefficients back
         /// into the voice's filter; the ramp's count is the caller's.
@@ -451,12 +460,7 @@ public static unsafe partial class fluid_dsp_float
     internal static int InterpolateFiltered(fluid_voice voice, fluid_interp method, fluid_iir_filter_32 f)
     {
         if (f.q_lin <= 0 || f.type == fluid_iir_filter_type.FLUID_IIR_DISABLED) return -1;
-        var bq = new Biquad
-        {
-            B02 = f.b02, B1 = f.b1, NA1 = -f.a1, NA2 = -f.a2, H1 = f.hist1, H2 = f.hist2,
-            IncB02 = f.b02_incr, IncB1 = f.b1_incr, IncNA1 = -f.a1_incr, IncNA2 = -f.a2_incr,
-            RampLeft = f.filter_coeff_incr_count, Compensate = f.compensate_incr,
-        };
+        var bq = Biquad.From(f);
         int count = bq.RampLeft > 0
             ? method switch
             {

@@ -121,8 +121,7 @@ public sealed partial class fluid_voice
         amp_incr = (target - amp) / FLUID_BUFSIZE;
         if (verboseVolume) LogAmp(target);
 
-        is_looping = samplemode == fluid_loop.FLUID_LOOP_DURING_RELEASE
-            || (samplemode == fluid_loop.FLUID_LOOP_UNTIL_RELEASE && volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE);
+        is_looping = IsLoopingNow;
         return true;
     }
 

@@ -385,6 +385,27 @@ ZV_API void SYNOCloseAllInp(void)
 
 /* ---- Outputs ------------------------------------------------------------------------------------- */
 
+/* Opens an output on a port, or a virtual one of the given name; NULL with the status set when it fails. */
+static RtMidiOutPtr open_output(int port, const char *virtual_name, int32_t *status)
+{
+    char name[64];
+    if (virtual_name == NULL) client_name(name, sizeof name, "out");
+    RtMidiOutPtr dev = rtmidi_out_create(api, virtual_name != NULL ? virtual_name : name);
+    if (dev == NULL) { *status = ZV_NOMEM; return NULL; }
+    if (dev->ok) {
+        if (virtual_name != NULL) rtmidi_open_virtual_port(dev, "out");
+        else rtmidi_open_port(dev, (unsigned)port, "out");
+    }
+    if (!dev->ok) {
+        debug(dev->msg != NULL ? dev->msg : virtual_name != NULL ? "the virtual output did not open" : "an output did not open",
+              ZV_UNSPECIFIED);
+        rtmidi_out_free(dev);
+        *status = ZV_UNSPECIFIED;
+        return NULL;
+    }
+    return dev;
+}
+
 static output_t *find_output(int32_t index)
 {
     for (int32_t i = 0; i < output_count; i++)
@@ -408,15 +429,8 @@ ZV_API void SYNOOpenOut(int32_t index)
         if (!already && port < 0) {
             status = ZV_BADDEVICEID;
         } else if (!already) {
-            char name[64];
-            client_name(name, sizeof name, "out");
-            RtMidiOutPtr dev = rtmidi_out_create(api, name);
-            if (dev != NULL && dev->ok) rtmidi_open_port(dev, (unsigned)port, "out");
-            if (dev == NULL || !dev->ok) {
-                debug(dev != NULL && dev->msg != NULL ? dev->msg : "an output did not open", ZV_UNSPECIFIED);
-                if (dev != NULL) rtmidi_out_free(dev);
-                status = dev == NULL ? ZV_NOMEM : ZV_UNSPECIFIED;
-            } else {
+            RtMidiOutPtr dev = open_output(port, NULL, &status);
+            if (dev != NULL) {
                 pthread_mutex_lock(&out_lock);
                 if (grow((void **)&outputs, &output_cap, output_count + 1, sizeof *outputs)) {
                     outputs[output_count++] = (output_t){ out_names[index], dev, index };
@@ -518,13 +532,8 @@ ZV_API void SYNOOpenVirtualOut(const char *name)
     if (!initialised) {
         status = ZV_DRIVERNOTENABLED;
     } else {
-        RtMidiOutPtr dev = rtmidi_out_create(api, name);
-        if (dev != NULL && dev->ok) rtmidi_open_virtual_port(dev, "out");
-        if (dev == NULL || !dev->ok) {
-            debug(dev != NULL && dev->msg != NULL ? dev->msg : "the virtual output did not open", ZV_UNSPECIFIED);
-            if (dev != NULL) rtmidi_out_free(dev);
-            status = dev == NULL ? ZV_NOMEM : ZV_UNSPECIFIED;
-        } else {
+        RtMidiOutPtr dev = open_output(0, name, &status);
+        if (dev != NULL) {
             pthread_mutex_lock(&out_lock);
             RtMidiOutPtr old = virtual_out;
             virtual_out = dev;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Sorvane.Demo.App;
 using Sorvane.Midi;
 using Sorvane.Players;
-using Sorvane.SoundFont;
 using Tarvo.Gui;
 using Tarvo.Input;
 using Tarvo.Rendering;
@@ -40,8 +39,7 @@ public sealed class MidiDevicesScreen : DemoScreen
     private readonly List<string> _inputs = [];
     private readonly List<string> _outputs = [];
     private readonly List<string> _outputChoices = [];
-    private readonly List<string> _presetLabels = [];
-    private readonly List<int> _presetNumbers = [];
+    private readonly PresetChoices _presets = new();
     private readonly string[] _activity = new string[ActivityLines];
     private readonly int[] _sounding = new int[128];
     private readonly int[] _pressed = new int[128];
@@ -54,7 +52,6 @@ public sealed class MidiDevicesScreen : DemoScreen
     private int _outputIndex;
     private int _openOutput = -1;
     private int _presetIndex = -1;
-    private int _presetsFor = -1;
     private float _delay;
     private bool _virtualPort;
     private bool _realTime;
@@ -104,7 +101,7 @@ public sealed class MidiDevicesScreen : DemoScreen
             else MidiSystemReady();
         }
         if (!_reader.MidiKeyboardReady) return;
-        if (_presetsFor != RavoVedizeGlobal.SYNO_CountPresetLoaded) BuildPresets();
+        if (_presets.Refresh()) _presetIndex = _presets.Labels.Count > 0 ? 0 : -1;
         double now = Clock.Current.RealtimeSinceStartup;
         // Without a MIDI system the reader rests; a JACK server started later is found within a few seconds.
         if (!_reader.Enabled)
@@ -166,7 +163,7 @@ public sealed class MidiDevicesScreen : DemoScreen
             }
             Gui.BeginHorizontal();
             Gui.Label("Preset", null, 70);
-            int picked = Gui.DropDown(_presetIndex, _presetLabels, 290);
+            int picked = Gui.DropDown(_presetIndex, _presets.Labels, 290);
             if (picked != _presetIndex && picked >= 0)
             {
                 _presetIndex = picked;
@@ -386,25 +383,11 @@ public sealed class MidiDevicesScreen : DemoScreen
 
     private void SendPresetToReader()
     {
-        if (_presetIndex < 0 || _presetIndex >= _presetNumbers.Count) return;
+        if (_presetIndex < 0 || _presetIndex >= _presets.Numbers.Count) return;
         for (int channel = 0; channel < 16; channel++)
         {
             if (channel == 9) continue; // drums stay drums
-            _reader.SYNO_PlayDirectEvent(new SYNOEvent { Command = SYNOCommand.PatchChange, Value = _presetNumbers[_presetIndex], Channel = channel });
+            _reader.SYNO_PlayDirectEvent(new SYNOEvent { Command = SYNOCommand.PatchChange, Value = _presets.Numbers[_presetIndex], Channel = channel });
         }
-    }
-
-    private void BuildPresets()
-    {
-        _presetsFor = RavoVedizeGlobal.SYNO_CountPresetLoaded;
-        _presetLabels.Clear();
-        _presetNumbers.Clear();
-        foreach (SYNOListItem? item in RavoVedizeGlobal.SYNO_ListPreset ?? [])
-        {
-            if (item is null) continue;
-            _presetLabels.Add(item.Label);
-            _presetNumbers.Add(item.Index);
-        }
-        _presetIndex = _presetLabels.Count > 0 ? 0 : -1;
     }
 }

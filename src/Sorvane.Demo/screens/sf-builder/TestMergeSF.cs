@@ -22,9 +22,6 @@ namespace Sorvane.Demo.Screens.SfBuilder;
 /// <remarks>Main thread only, like every component.</remarks>
 public sealed class TestMergeSF : DemoScreen
 {
-    // Where Debian's SoundFont packages put their files.
-    private static readonly string[] SystemFolders = ["/usr/share/sounds/sf2", "/usr/share/sounds/sf3"];
-
     /// <summary>Highlight of the Play and Pause buttons while they apply.</summary>
     public static readonly Color ButtonColor = new(0.7f, 0.9f, 0.7f, 1f);
 
@@ -116,7 +113,7 @@ public sealed class TestMergeSF : DemoScreen
         // The scene's settings: this screen runs on a desktop window, not a phone, so it is drawn at its own size.
         scale = Vector2.One;
         // The SoundFonts of the system's folders (where Debian's SoundFont packages put them), without the alias of the default one.
-        PathSF = [.. SystemFolders
+        PathSF = [.. SoundFontPicker.SystemFolders
             .Where(Directory.Exists)
             .SelectMany(static d => Directory.GetFiles(d))
             .Where(static f => f.EndsWith(".sf2", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".sf3", StringComparison.OrdinalIgnoreCase))

@@ -33,7 +33,7 @@ public sealed class LanesBenchmark : IBenchmark
     public string Name => "lanes";
 
     /// <inheritdoc/>
-    public string Summary => "256 voices of a GM SoundFont on 1/2/4/8 render threads: speed-up (target 3x on 4) and equal output [--voices N] [--seconds S] [--rounds R] [SF2]";
+    public string Summary => "256 voices of a GM SoundFont on 1/2/4/8 render threads: speed-up (target 3x on 4) and equal output [--voices N] [--seconds S] [--rounds R] [--threads 1,2,4,8] [SF2]";
 
     /// <inheritdoc/>
     public int Run(string[] args)
@@ -42,10 +42,12 @@ public sealed class LanesBenchmark : IBenchmark
         int voices = 256;
         double seconds = 1.0;
         int rounds = 3;
+        int[] counts = [1, 2, 4, 8];
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--voices" && i + 1 < args.Length) voices = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--threads" && i + 1 < args.Length) counts = args[++i].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else path = args[i];
         }
@@ -60,7 +62,6 @@ public sealed class LanesBenchmark : IBenchmark
         var data = new SFLoad(path, SFFile.SfSource.SF2).SfData;
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine($"{Environment.ProcessorCount} cores; {path}");
-        int[] counts = [1, 2, 4, 8];
         var rates = new double[counts.Length][];
         for (int c = 0; c < counts.Length; c++) rates[c] = new double[rounds];
         var speedups = new double[rounds];
@@ -79,7 +80,8 @@ public sealed class LanesBenchmark : IBenchmark
                     reference ??= hash;
                     same &= hash == reference;
                 }
-                speedups[r] = rates[2][r] / rates[0][r];
+                int iOne = Array.IndexOf(counts, 1), iFour = Array.IndexOf(counts, 4);
+                speedups[r] = iOne >= 0 && iFour >= 0 ? rates[iFour][r] / rates[iOne][r] : 0;
                 Console.WriteLine(string.Format(ci, "round {0}: {1}", r + 1,
                     string.Join(", ", counts.Select((t, c) => string.Format(ci, "{0} threads {1:F0} blocks/s", t, rates[c][r])))));
             }
@@ -90,7 +92,7 @@ public sealed class LanesBenchmark : IBenchmark
             RavoVedizeGlobal.ResetState();
         }
         Console.WriteLine($"threads  voices   blocks/s   x realtime   speed-up   (medians of {rounds} rounds)");
-        double one = Median(rates[0]);
+        double one = Median(rates[Math.Max(0, Array.IndexOf(counts, 1))]);
         for (int c = 0; c < counts.Length; c++)
         {
             double rate = Median(rates[c]);

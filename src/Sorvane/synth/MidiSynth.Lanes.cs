@@ -1,5 +1,6 @@
 using System.Runtime.Intrinsics;
 using Sorvane.Synth.Dsp;
+using Tarvo.Time;
 
 namespace Sorvane.Synth;
 
@@ -16,8 +17,8 @@ public partial class MidiSynth : IVoiceLaneWork
     /// </summary>
     internal const int MinLaneVoices = 16;
 
-    /// <summary>Longs between two lanes' slots: two cache lines.</summary>
-    private const int SlotStride = 16;
+    /// <summary>Longs between two lanes' slots: three cache lines, the mark alone on the first.</summary>
+    private const int SlotStride = 24;
 
     /// <summary>Passes the audio thread renders alone in a row before the render workers are let sleep (about 20 ms of sound at 48 kHz).</summary>
     private const int PassesBeforeLanesRest = 16;
@@ -30,6 +31,12 @@ public partial class MidiSynth : IVoiceLaneWork
     private LaneMix[] _laneMixes = [];
     private int[] _laneBounds = [];
     private float[] _voiceWork = [];
+
+    // What the lanes took in the passes so far, in the clock's work ticks (moving averages, 0 while unknown): a lane's
+    // time per unit of voice work, and how long after the publish it began; the time a lane takes to mix one run.
+    private double[] _laneRate = [];
+    private double[] _laneStart = [];
+    private double _mixStep;
 
     /// <summary>How a lane after the head mixes one of its voices: the gains the voice's mixing would use, taken as it renders.</summary>
     private struct MixGain
@@ -63,14 +70,16 @@ public partial class MidiSynth : IVoiceLaneWork
 
     /// <summary>What the lanes of one pass work on.</summary>
     private readonly record struct BlockWork(List<fluid_voice> Voices, int Count, int Lanes, long Now, float[] Left, float[] Right,
-        float[]? Reverb, float[]? Chorus, SYNOEffectSoundFont? Fx, bool PanChange)
+        float[]? Reverb, float[]? Chorus, SYNOEffectSoundFont? Fx, bool PanChange, Clock Clock, long Published, long Pass)
     {
         /// <summary>Mixing buffer <paramref name="j"/>: left, right, reverb send, chorus send.</summary>
         public float[]? Buffer(int j) => j switch { 0 => Left, 1 => Right, 2 => Reverb, _ => Chorus };
     }
 
-    // A lane's slot in _laneSlots: its mixing mark, then what it reports of its pass.
-    private const int SlotMark = 0, SlotPlaying = 1, SlotLatencies = 2;
+    // A lane's slot in _laneSlots: its mixing mark, alone on its cache line (the next lane waits on it), then, a line
+    // further, what it reports of its pass: voices playing, voices started, work ticks from the publish to its start,
+    // work ticks of its rendering, its voices' work (double bits), work ticks of mixing its first run.
+    private const int SlotMark = 0, SlotPlaying = 8, SlotLatencies = 9, SlotStart = 10, SlotRender = 11, SlotWork = 12, SlotMix = 13;
 
     // A lane's own copy of the sums it adds to, run by run: buffer j (left, right, reverb, chorus), run c at
     // WavePad + (j * Chunks + c) * WaveSlot. A slot holds one run and a cache line of room, so the run one lane works
@@ -94,11 +103,12 @@ public partial class MidiSynth : IVoiceLaneWork
 
     /// <summary>
     /// Splits the <paramref name="count"/> voices into contiguous runs for <paramref name="lanes"/> lanes
-    /// (<see cref="_laneBounds"/>), even in work as the lanes measured it in the last pass: a voice costs one block
-    /// plus <see cref="PointWork"/> per point it reads a frame (high notes read more points). The shares grow by
-    /// <see cref="LaneStagger"/> voices' worth from lane to lane: the head lane, on the audio thread, starts the
-    /// mixing wave as soon as it is done, and each later lane gets the time the sums take to reach it. The split
-    /// decides only who renders what, never the sums.
+    /// (<see cref="_laneBounds"/>) so that they finish together, by the work each voice did in the last pass: a voice
+    /// costs one block plus <see cref="PointWork"/> per point it reads a frame (high notes read more points). Once the
+    /// lanes have been timed, each lane's share follows its own pace and how late it starts (cores differ, and a
+    /// machine shared with others slows some of them down), and each later lane may finish one run's mixing later
+    /// than the one before, the time the sums take to reach it. Before that the shares grow by
+    /// <see cref="LaneStagger"/> voices' worth from lane to lane. The split decides only who renders what, never the sums.
     /// </summary>
     private void PlanLanes(int count, int lanes)
     {
@@ -113,18 +123,97 @@ public partial class MidiSynth : IVoiceLaneWork
         }
         double total = 0;
         for (int i = 0; i < count; i++) total += work[i];
+        bool timed = TimedShares(total, lanes);
         double stagger = Math.Min(LaneStagger * total / count, total / (lanes * (lanes - 1.0)));
         bounds[0] = 0;
-        double sum = 0;
+        double sum = 0, before = 0;
         int at = 0;
         for (int lane = 1; lane < lanes; lane++)
         {
-            // k T / L - s k (L - k) / 2: the work before lane k's first voice.
-            double before = lane * total / lanes - stagger * lane * (lanes - lane) / 2;
+            // Untimed: k T / L - s k (L - k) / 2, the work before lane k's first voice.
+            before = timed ? before + _laneShare[lane - 1] : lane * total / lanes - stagger * lane * (lanes - lane) / 2;
             while (at < count && sum + work[at] / 2 < before) sum += work[at++];
             bounds[lane] = at;
         }
         bounds[lanes] = count;
+    }
+
+    private double[] _laneShare = [];
+
+    /// <summary>Passes rendered on the lanes: the marks of a pass are past those of every earlier one.</summary>
+    private long _lanePasses;
+
+    /// <summary>
+    /// The work each of the first <paramref name="lanes"/> lanes gets (<see cref="_laneShare"/>) for them to end
+    /// together, from their timing in the passes so far: lane k ends at start_k + rate_k W_k, wanted at E + k m (m:
+    /// one run's mixing), and the W_k add up to <paramref name="total"/>. False while a lane has not been timed (the
+    /// clock's work time did not move, or the lane is new).
+    /// </summary>
+    private bool TimedShares(double total, int lanes)
+    {
+        var rate = _laneRate;
+        var start = _laneStart;
+        if (rate.Length < lanes) return false;
+        if (_laneShare.Length < lanes) _laneShare = new double[rate.Length];
+        double mean = 0;
+        for (int k = 0; k < lanes; k++)
+        {
+            if (!(rate[k] > 0)) return false;
+            mean += rate[k] / lanes;
+        }
+        // A lane measured far off the others (it woke from sleep, or the system put it aside) is planned near them,
+        // so that no lane is left without voices, which would leave it untimed for good.
+        double late = total * mean / lanes / 4, pace = 0, offsets = 0;
+        var share = _laneShare;
+        for (int k = 0; k < lanes; k++)
+        {
+            double r = Math.Clamp(rate[k], mean / 3, mean * 3);
+            share[k] = r;
+            pace += 1 / r;
+            offsets += (Math.Min(start[k], late) - k * _mixStep) / r;
+        }
+        double end = (total + offsets) / pace;
+        for (int k = 0; k < lanes; k++) share[k] = Math.Max(0, (end + k * _mixStep - Math.Min(start[k], late)) / share[k]);
+        return true;
+    }
+
+    /// <summary>Takes lane timing of the pass just done into the moving averages that <see cref="TimedShares"/> plans with.</summary>
+    private void TakeLaneTiming(int lanes)
+    {
+        var slots = _laneSlots;
+        if (_laneRate.Length < slots.Length / SlotStride)
+        {
+            _laneRate = new double[slots.Length / SlotStride];
+            _laneStart = new double[_laneRate.Length];
+        }
+        double mix = 0;
+        int mixed = 0;
+        for (int k = 0; k < lanes; k++)
+        {
+            int at = Slot(k);
+            double work = BitConverter.Int64BitsToDouble(slots[at + SlotWork]);
+            long render = slots[at + SlotRender];
+            if (work <= 0 || render <= 0) continue;
+            _laneRate[k] = Smooth(_laneRate[k], render / work);
+            _laneStart[k] = Smooth(_laneStart[k], Math.Max(0, slots[at + SlotStart]));
+            if (k > 0 && slots[at + SlotMix] > 0)
+            {
+                mix += slots[at + SlotMix];
+                mixed++;
+            }
+        }
+        if (mixed > 0) _mixStep = Smooth(_mixStep, mix / mixed);
+    }
+
+    /// <summary>
+    /// A moving average over about eight passes; one sample moves it at most 4 times up or down, so a lane that the
+    /// system put aside for a while does not throw the next passes' shares off.
+    /// </summary>
+    private static double Smooth(double average, double sample)
+    {
+        if (!(average > 0)) return sample;
+        sample = Math.Clamp(sample, average / 4, average * 4);
+        return average + (sample - average) / 8;
     }
 
     /// <summary>Index of lane <paramref name="lane"/>'s slot; none shares a cache line with another or with the array's length.</summary>
@@ -160,6 +249,10 @@ public partial class MidiSynth : IVoiceLaneWork
                 _laneWaves = waves;
                 _laneMixes = mixes;
                 _laneBounds = new int[threads + 1];
+                _laneRate = new double[threads];
+                _laneStart = new double[threads];
+                _laneShare = new double[threads];
+                _mixStep = 0;
                 _lanes = threads > 1 ? new VoiceLanes(this, threads, fixedLanes: true) : null;
             }
             old?.Dispose();
@@ -197,9 +290,11 @@ public partial class MidiSynth : IVoiceLaneWork
         PlanLanes(count, used);
         var bounds = _laneBounds;
         for (int lane = 1; lane < used; lane++) _laneMixes[lane].Ensure(bounds[lane + 1] - bounds[lane]);
-        _block = new BlockWork(voices, count, used, now, left, right, reverb, chorus, fx, panChange);
+        var clock = WorldClock;
+        _block = new BlockWork(voices, count, used, now, left, right, reverb, chorus, fx, panChange, clock, clock.WorkTimestamp, ++_lanePasses);
         lanes.RunEach(PassPhase);
         _block = default;
+        TakeLaneTiming(used);
         var slots = _laneSlots;
         int playing = 0;
         for (int lane = 0; lane < used; lane++)
@@ -231,7 +326,7 @@ public partial class MidiSynth : IVoiceLaneWork
         if (lane >= b.Lanes) return;
         try
         {
-            RunLaneShare(lane, token, in b);
+            RunLaneShare(lane, in b);
         }
         catch (Exception ex)
         {
@@ -240,14 +335,14 @@ public partial class MidiSynth : IVoiceLaneWork
         finally
         {
             // Every run marked done, even after a failure, so the lanes after this one never wait for it in vain.
-            Volatile.Write(ref _laneSlots[Slot(lane) + SlotMark], LaneMark(token) + Chunks);
+            Volatile.Write(ref _laneSlots[Slot(lane) + SlotMark], LaneMark(b.Pass) + Chunks);
         }
     }
 
-    /// <summary>The first mixing mark of the pass of <paramref name="token"/>: past every mark of the earlier passes.</summary>
-    private static long LaneMark(int token) => (long)token * (Chunks + 1);
+    /// <summary>The first mixing mark of pass <paramref name="pass"/>: past every mark of the earlier passes.</summary>
+    private static long LaneMark(long pass) => pass * (Chunks + 1);
 
-    private void RunLaneShare(int lane, int token, in BlockWork b)
+    private void RunLaneShare(int lane, in BlockWork b)
     {
         int from = _laneBounds[lane], to = _laneBounds[lane + 1];
         var work = _voiceWork;
@@ -255,14 +350,23 @@ public partial class MidiSynth : IVoiceLaneWork
         var slots = _laneSlots;
         var latency = _passLatency;
         const int chunks = Chunks;
-        long mark = LaneMark(token);
+        long mark = LaneMark(b.Pass);
         bool head = lane == 0;
         var mix = head ? null : _laneMixes[lane];
+        var clock = b.Clock;
+        long began = clock.WorkTimestamp;
+        double laneWork = 0;
         int playing = 0, started = 0;
+        // A voice whose block waits for the next one, so the two render their samples side by side, as on one thread.
+        fluid_voice? held = null;
+        int heldAt = 0;
         for (int i = from; i < to; i++)
         {
             var voice = voices[i];
             int count = 0;
+            bool sounds = false, waits = false;
+            fluid_voice? first = null;
+            int firstAt = 0;
             try
             {
                 if (voice.LatenceTick < 0)
@@ -274,23 +378,72 @@ public partial class MidiSynth : IVoiceLaneWork
                 }
                 if (SoundsInPass(voice, now: b.Now))
                 {
-                    count = voice.RenderBlock(b.Now);
-                    if (head && count > 0) voice.MixRendered(count, 0, FLUID_BUFSIZE, b.Left, b.Right, b.Reverb, b.Chorus, b.Fx, b.PanChange);
-                    if (voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
+                    sounds = true;
+                    if (!voice.BeginBlock(b.Now))
+                    {
+                        count = 0;
+                    }
+                    else if (held is null)
+                    {
+                        held = voice;
+                        heldAt = i;
+                        waits = true;
+                    }
+                    else
+                    {
+                        first = held;
+                        firstAt = heldAt;
+                        held = null;
+                        int countFirst;
+                        if (fluid_dsp_float.TryInterpolateFilteredPair(first, voice))
+                        {
+                            countFirst = first.EndBlock(FLUID_BUFSIZE);
+                            count = voice.EndBlock(FLUID_BUFSIZE);
+                        }
+                        else
+                        {
+                            countFirst = first.EndBlock(first.RunKernel(filterReady: true));
+                            count = voice.EndBlock(voice.RunKernel(filterReady: true));
+                        }
+                        var done = first;
+                        first = null;
+                        FinishLaneVoice(done, firstAt, from, countFirst, true, mix, in b, ref playing, ref laneWork);
+                    }
                 }
             }
             catch (Exception ex)
             {
                 count = 0;
+                sounds = waits = false;
+                PassFailure(ex);
+                // The pair failed: neither voice is mixed.
+                if (first is not null) FinishLaneVoice(first, firstAt, from, 0, false, mix, in b, ref playing, ref laneWork);
+            }
+            if (!waits) FinishLaneVoice(voice, i, from, count, sounds, mix, in b, ref playing, ref laneWork);
+        }
+        if (held is not null)
+        {
+            int count = 0;
+            bool sounds = true;
+            try
+            {
+                count = held.EndBlock(held.RunKernel());
+            }
+            catch (Exception ex)
+            {
+                sounds = false;
                 PassFailure(ex);
             }
-            voice.RenderedCount = count;
-            work[i] = count > 0 ? 1f + PointWork * Math.Clamp(voice.phase_incr, 0f, 8f) : IdleWork;
-            if (mix is not null) TakeForMixing(voice, count, mix, i - from, in b);
+            FinishLaneVoice(held, heldAt, from, count, sounds, mix, in b, ref playing, ref laneWork);
         }
+        long rendered = clock.WorkTimestamp;
         int own = Slot(lane);
         slots[own + SlotPlaying] = playing;
         slots[own + SlotLatencies] = started;
+        slots[own + SlotStart] = began - b.Published;
+        slots[own + SlotRender] = rendered - began;
+        slots[own + SlotWork] = BitConverter.DoubleToInt64Bits(laneWork);
+        slots[own + SlotMix] = 0;
         if (head)
         {
             Volatile.Write(ref slots[own + SlotMark], mark + chunks);
@@ -302,6 +455,7 @@ public partial class MidiSynth : IVoiceLaneWork
         for (int c = 0; c < Chunks; c++)
         {
             VoiceLanes.AwaitAtLeast(ref before, mark + c + 1);
+            long mixFrom = c == 0 ? clock.WorkTimestamp : 0;
             int start = c * MixChunk, end = Math.Min(FLUID_BUFSIZE, start + MixChunk);
             int frames = Math.Min(Math.Min(end, b.Left.Length), b.Right.Length) - start;
             int reverbFrames = b.Reverb is null ? 0 : Math.Min(frames, b.Reverb.Length - start);
@@ -338,8 +492,26 @@ public partial class MidiSynth : IVoiceLaneWork
             {
                 PassFailure(ex);
             }
+            if (c == 0) slots[own + SlotMix] = clock.WorkTimestamp - mixFrom;
             Volatile.Write(ref slots[own + SlotMark], mark + c + 1);
         }
+    }
+
+    /// <summary>
+    /// The end of the pass of voice <paramref name="index"/> of the list, in the lane whose run begins at
+    /// <paramref name="from"/>: its work, and its block
+    /// mixed (the head lane) or kept for the mixing wave (the others). A voice that sounds in the pass and is not yet
+    /// released counts as playing.
+    /// </summary>
+    private void FinishLaneVoice(fluid_voice voice, int index, int from, int count, bool sounds, LaneMix? mix, in BlockWork b, ref int playing, ref double laneWork)
+    {
+        voice.RenderedCount = count;
+        float done = count > 0 ? 1f + PointWork * Math.Clamp(voice.phase_incr, 0f, 8f) : IdleWork;
+        _voiceWork[index] = done;
+        laneWork += done;
+        if (mix is not null) TakeForMixing(voice, count, mix, index - from, in b);
+        else if (count > 0) voice.MixRendered(count, 0, FLUID_BUFSIZE, b.Left, b.Right, b.Reverb, b.Chorus, b.Fx, b.PanChange);
+        if (sounds && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
     }
 
     /// <summary>Keeps a lane's voice's block and the gains its mixing uses (those of <see cref="fluid_voice.MixFrames"/>).</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Sorvane.Synth;
 
 /// <summary>The work a <see cref="VoiceLanes"/> shares out: items of a phase that every lane claims until none are left.</summary>
@@ -46,10 +48,10 @@ internal sealed class VoiceLanes : IDisposable
     private readonly IVoiceLaneWork _work;
     private readonly Worker[] _workers;
     private readonly bool _fixed;
-    private int _generation;
+    private SyncLines _sync;
+    private long _doneTarget; // what the count of work done reaches at the end of the current phase
     private int _phase;
     private int _items;
-    private int _done;
     private long _claim; // generation in the high half, next item in the low half
     private volatile bool _stop;
     private volatile bool _rest;
@@ -80,22 +82,19 @@ internal sealed class VoiceLanes : IDisposable
     {
         if (items <= 0) return;
         if (_fixed) throw new InvalidOperationException("Fixed lanes run each phase on every lane");
-        int token = _generation + 1;
+        int token = _sync.Generation + 1;
         _phase = phase;
-        Volatile.Write(ref _done, 0);
+        long done = _doneTarget += items;
         // The new token first, then the count: a lane still claiming for the last phase reads the count before the
         // claim, so it either sees the old count with its own token or the new token and stops (see TryClaim).
         Volatile.Write(ref _claim, (long)token << 32);
         Volatile.Write(ref _items, items);
-        _rest = false;
-        Interlocked.Exchange(ref _generation, token); // publishes the fields above
-        foreach (var w in _workers)
-        {
-            if (Interlocked.Exchange(ref w.Sleeping, 0) == 1) w.Wake.Release();
-        }
+        if (_rest) _rest = false;
+        Interlocked.Exchange(ref _sync.Generation, token); // publishes the fields above
+        WakeSleepers();
         _work.RunLane(this, phase, 0, token);
         // The one wait of the audio thread besides the synthesizer's lock: items its lanes claimed, within the block.
-        AwaitAtLeast(ref _done, items);
+        AwaitAtLeast(ref _sync.Done, done);
     }
 
     /// <summary>
@@ -105,15 +104,12 @@ internal sealed class VoiceLanes : IDisposable
     public void RunEach(int phase)
     {
         if (!_fixed) throw new InvalidOperationException("Shared lanes claim their items");
-        int token = _generation + 1;
+        int token = _sync.Generation + 1;
         _phase = phase;
-        Volatile.Write(ref _done, 0);
-        _rest = false;
-        Interlocked.Exchange(ref _generation, token); // publishes the fields above and the caller's work
-        foreach (var w in _workers)
-        {
-            if (Interlocked.Exchange(ref w.Sleeping, 0) == 1) w.Wake.Release();
-        }
+        long done = _doneTarget += _workers.Length;
+        if (_rest) _rest = false;
+        Interlocked.Exchange(ref _sync.Generation, token); // publishes the fields above and the caller's work
+        WakeSleepers();
         try
         {
             _work.RunLane(this, phase, 0, token);
@@ -122,7 +118,21 @@ internal sealed class VoiceLanes : IDisposable
         {
             // The one wait of the audio thread besides the synthesizer's lock: its lanes' shares, within the block.
             // Even when its own share failed: no phase may begin while a worker still runs this one.
-            AwaitAtLeast(ref _done, _workers.Length);
+            AwaitAtLeast(ref _sync.Done, done);
+        }
+    }
+
+    /// <summary>
+    /// Wakes the workers that announced their sleep. The generation was published with a full fence, and a worker
+    /// announces its sleep with one before it looks at the generation again: either this thread sees the
+    /// announcement here, or the worker sees the new generation and stays up. A plain look first, because taking the
+    /// flag's cache line from a spinning worker for nothing would delay every phase.
+    /// </summary>
+    private void WakeSleepers()
+    {
+        foreach (var w in _workers)
+        {
+            if (Volatile.Read(ref w.Sleeping) == 1 && Interlocked.Exchange(ref w.Sleeping, 0) == 1) w.Wake.Release();
         }
     }
 
@@ -179,7 +189,7 @@ internal sealed class VoiceLanes : IDisposable
     }
 
     /// <summary>Reports <paramref name="count"/> claimed items as done.</summary>
-    public void Done(int count) => Interlocked.Add(ref _done, count);
+    public void Done(int count) => Interlocked.Add(ref _sync.Done, count);
 
     /// <summary>
     /// Lets the workers sleep now instead of spinning until the next phase: for an owner that expects no phase for a
@@ -197,6 +207,18 @@ internal sealed class VoiceLanes : IDisposable
             w.Thread.Join();
             w.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The generation that the workers poll and the count of work done that they add to, each on a cache line of its
+    /// own: a write to one never takes the other's line (or the object's other fields) from the cores that read it.
+    /// The count only grows, so a phase need not reset it.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct SyncLines
+    {
+        [FieldOffset(64)] public int Generation;
+        [FieldOffset(128)] public long Done;
     }
 
     private sealed class Worker : IDisposable
@@ -224,7 +246,7 @@ internal sealed class VoiceLanes : IDisposable
             {
                 int polls = 0;
                 int g;
-                while ((g = Volatile.Read(ref o._generation)) == seen)
+                while ((g = Volatile.Read(ref o._sync.Generation)) == seen)
                 {
                     if (o._stop) return;
                     if (++polls < SpinPolls && !o._rest)
@@ -233,7 +255,7 @@ internal sealed class VoiceLanes : IDisposable
                         continue;
                     }
                     Interlocked.Exchange(ref Sleeping, 1); // a full fence: the look below cannot pass it
-                    if (Volatile.Read(ref o._generation) != seen || o._stop)
+                    if (Volatile.Read(ref o._sync.Generation) != seen || o._stop)
                     {
                         // The publisher may have taken the announcement already and released the semaphore: consume it.
                         if (Interlocked.Exchange(ref Sleeping, 0) == 0) Wake.Wait();

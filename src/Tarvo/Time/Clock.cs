@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Tarvo.Time;
 
 /// <summary>
@@ -34,6 +36,16 @@ public abstract class Clock
 
     /// <summary>Timestamps per second of <see cref="StopwatchTimestamp"/>.</summary>
     public abstract long StopwatchFrequency { get; }
+
+    /// <summary>
+    /// A timestamp of the machine's own time in units of <see cref="WorkFrequency"/>, for measuring how long work
+    /// takes (sharing work between threads, profiling), not for telling time: it runs on every clock, a manual one
+    /// included, because what it measures is the machine. Nothing that a clock's time drives may depend on it.
+    /// </summary>
+    public virtual long WorkTimestamp => Stopwatch.GetTimestamp();
+
+    /// <summary>Timestamps per second of <see cref="WorkTimestamp"/>.</summary>
+    public virtual long WorkFrequency => Stopwatch.Frequency;
 
     /// <summary>The audio clock in seconds: the time base of sound output.</summary>
     public virtual double AudioTime => RealtimeSinceStartup;

@@ -8,8 +8,11 @@ public partial class MidiSynth : IVoiceLaneWork
 {
     private const int PassPhase = 0;
 
-    /// <summary>Frames of one step of the mixing wave: a cache line of each buffer, so two lanes never share a line.</summary>
-    private const int MixChunk = 16;
+    /// <summary>
+    /// Frames of one step of the mixing wave: two cache lines of each buffer. Two steps a block: each step costs a
+    /// hand-off between cores, and more steps let the lanes overlap less than they cost.
+    /// </summary>
+    private const int MixChunk = 32;
 
     /// <summary>
     /// Voices a lane gets at least: below that, fewer lanes share a pass, and below two lanes' worth the audio thread
@@ -49,8 +52,8 @@ public partial class MidiSynth : IVoiceLaneWork
     private const int MixLeft = 1, MixRight = 2, MixReverb = 4, MixChorus = 8;
 
     /// <summary>
-    /// A lane's rendered blocks side by side, with their gains: its mixing wave then reads them in one stream instead of
-    /// going through each voice's object for each run.
+    /// A lane's rendered blocks with their gains, run by run: run c of voice j at (c × room + j) × MixChunk, so that
+    /// its mixing wave reads each run of all its voices in one stream instead of going through each voice's object.
     /// </summary>
     private sealed class LaneMix
     {
@@ -452,6 +455,21 @@ public partial class MidiSynth : IVoiceLaneWork
         ref long before = ref slots[Slot(lane - 1) + SlotMark];
         float[] wave = _laneWaves[lane], prior = lane == 1 ? null! : _laneWaves[lane - 1];
         bool last = lane == b.Lanes - 1;
+        if (!last)
+        {
+            // Takes the lines of the lane's copy of the sums back from the next lane, which read them in the last
+            // pass, before the sums come: the stores of each run then wait for no other core. That lane reads a run
+            // only once this lane has marked it.
+            int buffers = b.Chorus is not null ? 4 : b.Reverb is not null ? 3 : 2;
+            for (int j = 0; j < buffers; j++)
+            {
+                for (int c = 0; c < Chunks; c++)
+                {
+                    for (int f = 0; f < MixChunk; f += 16) wave[WaveAt(j, c) + f] = 0f;
+                    wave[WaveAt(j, c) + MixChunk - 1] = 0f;
+                }
+            }
+        }
         for (int c = 0; c < Chunks; c++)
         {
             VoiceLanes.AwaitAtLeast(ref before, mark + c + 1);
@@ -462,7 +480,7 @@ public partial class MidiSynth : IVoiceLaneWork
             int chorusFrames = b.Chorus is null ? 0 : Math.Min(frames, b.Chorus.Length - start);
             try
             {
-                if (Vector256.IsHardwareAccelerated && MixChunk == 2 * Vector256<float>.Count && frames == MixChunk
+                if (Vector256.IsHardwareAccelerated && MixChunk == 4 * Vector256<float>.Count && frames == MixChunk
                     && (b.Reverb is null || reverbFrames == MixChunk) && (b.Chorus is null || chorusFrames == MixChunk))
                 {
                     MixRunInRegisters(mix!, to - from, c, lane == 1 ? null : prior, last ? null : wave, in b);
@@ -520,7 +538,10 @@ public partial class MidiSynth : IVoiceLaneWork
         ref MixGain g = ref mix.Gains[at];
         g.Count = count;
         if (count <= 0) return;
-        Array.Copy(voice.dsp_buf, 0, mix.Points, at * fluid_voice.FLUID_BUFSIZE, fluid_voice.FLUID_BUFSIZE);
+        var block = voice.dsp_buf.AsSpan(0, fluid_voice.FLUID_BUFSIZE);
+        var points = mix.Points.AsSpan();
+        int room = mix.Gains.Length;
+        for (int c = 0; c < Chunks; c++) block.Slice(c * MixChunk, MixChunk).CopyTo(points.Slice((c * room + at) * MixChunk, MixChunk));
         float pan = voice.pan;
         if (!b.PanChange || (pan > -0.5f && pan < 0.5f))
         {
@@ -550,11 +571,10 @@ public partial class MidiSynth : IVoiceLaneWork
     /// vector registers from voice to voice rather than stored and loaded again for each: the same products added in
     /// the same order, so the same sums. The sums so far come from <paramref name="from"/> (the lane before's copy;
     /// null: the shared buffers) and go to <paramref name="into"/> (the lane's copy; null: the shared buffers, for the
-    /// last lane). A voice that ends inside the run is mixed through memory. Needs two vectors a run.
+    /// last lane). A voice that ends inside the run is mixed through memory. Needs four vectors a run.
     /// </summary>
     private static unsafe void MixRunInRegisters(LaneMix mix, int voices, int chunk, float[]? from, float[]? into, in BlockWork b)
     {
-        const int block = fluid_voice.FLUID_BUFSIZE;
         int start = chunk * MixChunk;
         var gains = mix.Gains;
         bool withReverb = b.Reverb is not null, withChorus = b.Chorus is not null;
@@ -574,44 +594,60 @@ public partial class MidiSynth : IVoiceLaneWork
             float* right = own is null ? sharedRight + start : own + WaveAt(1, chunk);
             float* reverb = !withReverb ? null : own is null ? sharedReverb + start : own + WaveAt(2, chunk);
             float* chorus = !withChorus ? null : own is null ? sharedChorus + start : own + WaveAt(3, chunk);
-            Vector256<float> l0 = Vector256.Load(srcLeft), l1 = Vector256.Load(srcLeft + 8);
-            Vector256<float> r0 = Vector256.Load(srcRight), r1 = Vector256.Load(srcRight + 8);
-            Vector256<float> v0 = default, v1 = default, c0 = default, c1 = default;
-            if (withReverb) { v0 = Vector256.Load(srcReverb); v1 = Vector256.Load(srcReverb + 8); }
-            if (withChorus) { c0 = Vector256.Load(srcChorus); c1 = Vector256.Load(srcChorus + 8); }
+            float* run = points + chunk * gains.Length * MixChunk;
+            Vector256<float> l0, l1, l2, l3, r0, r1, r2, r3, v0 = default, v1 = default, v2 = default, v3 = default, c0 = default, c1 = default, c2 = default, c3 = default;
+            l0 = Vector256.Load(srcLeft + 0); l1 = Vector256.Load(srcLeft + 8); l2 = Vector256.Load(srcLeft + 16); l3 = Vector256.Load(srcLeft + 24);
+            r0 = Vector256.Load(srcRight + 0); r1 = Vector256.Load(srcRight + 8); r2 = Vector256.Load(srcRight + 16); r3 = Vector256.Load(srcRight + 24);
+            if (withReverb) { v0 = Vector256.Load(srcReverb + 0); v1 = Vector256.Load(srcReverb + 8); v2 = Vector256.Load(srcReverb + 16); v3 = Vector256.Load(srcReverb + 24); }
+            if (withChorus) { c0 = Vector256.Load(srcChorus + 0); c1 = Vector256.Load(srcChorus + 8); c2 = Vector256.Load(srcChorus + 16); c3 = Vector256.Load(srcChorus + 24); }
             for (int j = 0; j < voices; j++)
             {
                 ref MixGain g = ref gains[j];
                 int n = g.Count - start;
                 if (n <= 0) continue;
-                float* src = points + j * block + start;
+                float* src = run + j * MixChunk;
                 int sides = g.Sides;
                 if (n < MixChunk)
                 {
                     // The voice ended inside the run: through memory, as the other mixes do.
-                    l0.Store(left); l1.Store(left + 8); r0.Store(right); r1.Store(right + 8);
-                    if (withReverb) { v0.Store(reverb); v1.Store(reverb + 8); }
-                    if (withChorus) { c0.Store(chorus); c1.Store(chorus + 8); }
+                    l0.Store(left + 0); l1.Store(left + 8); l2.Store(left + 16); l3.Store(left + 24); r0.Store(right + 0); r1.Store(right + 8); r2.Store(right + 16); r3.Store(right + 24);
+                    if (withReverb) { v0.Store(reverb + 0); v1.Store(reverb + 8); v2.Store(reverb + 16); v3.Store(reverb + 24); }
+                    if (withChorus) { c0.Store(chorus + 0); c1.Store(chorus + 8); c2.Store(chorus + 16); c3.Store(chorus + 24); }
                     if ((sides & (MixLeft | MixRight)) == (MixLeft | MixRight)) VoiceMix.MixStereo(src, left, right, g.Left, g.Right, n);
                     else if ((sides & MixLeft) != 0) VoiceMix.Mix(src, left, g.Left, n);
                     else if ((sides & MixRight) != 0) VoiceMix.Mix(src, right, g.Right, n);
                     if ((sides & MixReverb) != 0) VoiceMix.Mix(src, reverb, g.Reverb, n);
                     if ((sides & MixChorus) != 0) VoiceMix.Mix(src, chorus, g.Chorus, n);
-                    l0 = Vector256.Load(left); l1 = Vector256.Load(left + 8); r0 = Vector256.Load(right); r1 = Vector256.Load(right + 8);
-                    if (withReverb) { v0 = Vector256.Load(reverb); v1 = Vector256.Load(reverb + 8); }
-                    if (withChorus) { c0 = Vector256.Load(chorus); c1 = Vector256.Load(chorus + 8); }
+                    l0 = Vector256.Load(left + 0); l1 = Vector256.Load(left + 8); l2 = Vector256.Load(left + 16); l3 = Vector256.Load(left + 24); r0 = Vector256.Load(right + 0); r1 = Vector256.Load(right + 8); r2 = Vector256.Load(right + 16); r3 = Vector256.Load(right + 24);
+                    if (withReverb) { v0 = Vector256.Load(reverb + 0); v1 = Vector256.Load(reverb + 8); v2 = Vector256.Load(reverb + 16); v3 = Vector256.Load(reverb + 24); }
+                    if (withChorus) { c0 = Vector256.Load(chorus + 0); c1 = Vector256.Load(chorus + 8); c2 = Vector256.Load(chorus + 16); c3 = Vector256.Load(chorus + 24); }
                     continue;
                 }
-                var s0 = Vector256.Load(src);
-                var s1 = Vector256.Load(src + 8);
-                if ((sides & MixLeft) != 0) { var k = Vector256.Create(g.Left); l0 += k * s0; l1 += k * s1; }
-                if ((sides & MixRight) != 0) { var k = Vector256.Create(g.Right); r0 += k * s0; r1 += k * s1; }
-                if ((sides & MixReverb) != 0) { var k = Vector256.Create(g.Reverb); v0 += k * s0; v1 += k * s1; }
-                if ((sides & MixChorus) != 0) { var k = Vector256.Create(g.Chorus); c0 += k * s0; c1 += k * s1; }
+                // Without branches on the sides, whose pattern the voices make hard to foresee: a buffer that the voice
+                // is not added to gets +0 instead, which changes no sum (a sum that starts at +0 is never -0).
+                var s0 = Vector256.Load(src + 0); var s1 = Vector256.Load(src + 8); var s2 = Vector256.Load(src + 16); var s3 = Vector256.Load(src + 24);
+                var k = Vector256.Create(g.Left);
+                var m = Vector256.Create(-(sides & MixLeft)).AsSingle();
+                l0 += (k * s0) & m; l1 += (k * s1) & m; l2 += (k * s2) & m; l3 += (k * s3) & m;
+                k = Vector256.Create(g.Right);
+                m = Vector256.Create(-((sides >> 1) & 1)).AsSingle();
+                r0 += (k * s0) & m; r1 += (k * s1) & m; r2 += (k * s2) & m; r3 += (k * s3) & m;
+                if (withReverb)
+                {
+                    k = Vector256.Create(g.Reverb);
+                    m = Vector256.Create(-((sides >> 2) & 1)).AsSingle();
+                    v0 += (k * s0) & m; v1 += (k * s1) & m; v2 += (k * s2) & m; v3 += (k * s3) & m;
+                }
+                if (withChorus)
+                {
+                    k = Vector256.Create(g.Chorus);
+                    m = Vector256.Create(-((sides >> 3) & 1)).AsSingle();
+                    c0 += (k * s0) & m; c1 += (k * s1) & m; c2 += (k * s2) & m; c3 += (k * s3) & m;
+                }
             }
-            l0.Store(left); l1.Store(left + 8); r0.Store(right); r1.Store(right + 8);
-            if (withReverb) { v0.Store(reverb); v1.Store(reverb + 8); }
-            if (withChorus) { c0.Store(chorus); c1.Store(chorus + 8); }
+            l0.Store(left + 0); l1.Store(left + 8); l2.Store(left + 16); l3.Store(left + 24); r0.Store(right + 0); r1.Store(right + 8); r2.Store(right + 16); r3.Store(right + 24);
+            if (withReverb) { v0.Store(reverb + 0); v1.Store(reverb + 8); v2.Store(reverb + 16); v3.Store(reverb + 24); }
+            if (withChorus) { c0.Store(chorus + 0); c1.Store(chorus + 8); c2.Store(chorus + 16); c3.Store(chorus + 24); }
         }
     }
 

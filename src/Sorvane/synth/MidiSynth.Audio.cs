@@ -184,7 +184,7 @@ public partial class MidiSynth
         var lanes = _lanes;
         if (lanes is not null)
         {
-            if (voices.Count >= 2 * MinLaneVoices)
+            if (voices.Count >= 2 * MinLaneVoices && voices.Count < MaxLaneVoices)
             {
                 _passesAlone = 0;
                 SYNO_StatVoiceCountPlaying = RenderOnLanes(lanes, voices, now, left, right, reverb, chorus, fx, panChange);

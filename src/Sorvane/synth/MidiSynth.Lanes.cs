@@ -84,6 +84,50 @@ public partial class MidiSynth : IVoiceLaneWork
     // work ticks of its rendering, its voices' work (double bits), work ticks of mixing its first run.
     private const int SlotMark = 0, SlotPlaying = 8, SlotLatencies = 9, SlotStart = 10, SlotRender = 11, SlotWork = 12, SlotMix = 13;
 
+    // A lane's claim on its run, on the slot's third line: the next voice the lane renders (it takes them from the
+    // front), the end of what is left (the lane after it takes voices from that end once its own are done), and the
+    // pass, so that a claim left from an earlier pass is never taken. 24 bits each for the two places, 16 for the pass.
+    private const int SlotClaim = 16;
+    private const long ClaimPlace = (1L << 24) - 1;
+    private const int MaxLaneVoices = 1 << 24;
+    private const int ClaimBatch = 8;
+
+    private static long Claim(int front, int back, long pass) => (uint)front | ((long)back << 24) | ((pass & 0xFFFF) << 48);
+
+    private static int ClaimFront(long claim) => (int)(claim & ClaimPlace);
+
+    private static int ClaimBack(long claim) => (int)((claim >> 24) & ClaimPlace);
+
+    private static bool ClaimOfPass(long claim, long pass) => (claim >>> 48) == (pass & 0xFFFF);
+
+    /// <summary>
+    /// Takes the next voices of a lane's claim, from the front (its owner: eight at a time while far from the back,
+    /// then two) or from the back (the lane after it: two at a time): false once nothing is left, or when the claim
+    /// is not of <paramref name="pass"/>.
+    /// </summary>
+    private static bool TryClaim(ref long claim, long pass, bool fromBack, out int first, out int count)
+    {
+        while (true)
+        {
+            long c = Volatile.Read(ref claim);
+            int front = ClaimFront(c), back = ClaimBack(c);
+            if (!ClaimOfPass(c, pass) || front >= back)
+            {
+                first = count = 0;
+                return false;
+            }
+            int left = back - front;
+            int take = !fromBack && left > 4 * ClaimBatch ? ClaimBatch : Math.Min(2, left);
+            long next = fromBack ? Claim(front, back - take, pass) : Claim(front + take, back, pass);
+            if (Interlocked.CompareExchange(ref claim, next, c) == c)
+            {
+                first = fromBack ? back - take : front;
+                count = take;
+                return true;
+            }
+        }
+    }
+
     // A lane's own copy of the sums it adds to, run by run: buffer j (left, right, reverb, chorus), run c at
     // WavePad + (j * Chunks + c) * WaveSlot. A slot holds one run and a cache line of room, so the run one lane works
     // on never shares a cache line with the run the next lane works on.
@@ -292,7 +336,8 @@ public partial class MidiSynth : IVoiceLaneWork
         int used = Math.Clamp(count / MinLaneVoices, 1, lanes.Lanes);
         PlanLanes(count, used);
         var bounds = _laneBounds;
-        for (int lane = 1; lane < used; lane++) _laneMixes[lane].Ensure(bounds[lane + 1] - bounds[lane]);
+        // A lane keeps the voices it takes from the end of the lane before it too.
+        for (int lane = 1; lane < used; lane++) _laneMixes[lane].Ensure(bounds[lane + 1] - bounds[lane - 1]);
         var clock = WorldClock;
         _block = new BlockWork(voices, count, used, now, left, right, reverb, chorus, fx, panChange, clock, clock.WorkTimestamp, ++_lanePasses);
         lanes.RunEach(PassPhase);
@@ -300,13 +345,16 @@ public partial class MidiSynth : IVoiceLaneWork
         TakeLaneTiming(used);
         var slots = _laneSlots;
         int playing = 0;
+        long started = 0;
         for (int lane = 0; lane < used; lane++)
         {
-            int at = Slot(lane);
-            playing += (int)slots[at + SlotPlaying];
-            if (slots[at + SlotLatencies] == 0) continue;
+            playing += (int)slots[Slot(lane) + SlotPlaying];
+            started += slots[Slot(lane) + SlotLatencies];
+        }
+        if (started > 0)
+        {
             // Voices that started: their latencies go to the statistics in list order, as on one thread.
-            for (int i = bounds[lane], end = bounds[lane + 1]; i < end; i++)
+            for (int i = 0; i < count; i++)
             {
                 if (_passLatency[i] < 0) continue;
                 AddLatency(_passLatency[i]);
@@ -345,102 +393,44 @@ public partial class MidiSynth : IVoiceLaneWork
     /// <summary>The first mixing mark of pass <paramref name="pass"/>: past every mark of the earlier passes.</summary>
     private static long LaneMark(long pass) => pass * (Chunks + 1);
 
+    /// <summary>What a lane counts of its pass while it renders.</summary>
+    private struct LaneCounts
+    {
+        public int Playing, Started;
+        public double Work;
+    }
+
     private void RunLaneShare(int lane, in BlockWork b)
     {
         int from = _laneBounds[lane], to = _laneBounds[lane + 1];
-        var work = _voiceWork;
-        var voices = b.Voices;
         var slots = _laneSlots;
-        var latency = _passLatency;
         const int chunks = Chunks;
         long mark = LaneMark(b.Pass);
         bool head = lane == 0;
         var mix = head ? null : _laneMixes[lane];
+        // Where the lane keeps a voice for mixing: from the start of the lane before's run, whose end it may take.
+        int keptFrom = head ? from : _laneBounds[lane - 1];
         var clock = b.Clock;
         long began = clock.WorkTimestamp;
-        double laneWork = 0;
-        int playing = 0, started = 0;
-        // A voice whose block waits for the next one, so the two render their samples side by side, as on one thread.
-        fluid_voice? held = null;
-        int heldAt = 0;
-        for (int i = from; i < to; i++)
-        {
-            var voice = voices[i];
-            int count = 0;
-            bool sounds = false, waits = false;
-            fluid_voice? first = null;
-            int firstAt = 0;
-            try
-            {
-                if (voice.LatenceTick < 0)
-                {
-                    var ev = voice.SynoEvent;
-                    voice.LatenceTick = ev is null ? 0 : Math.Max(0, ev.LatenceTime);
-                    latency[i] = voice.LatenceTick;
-                    started++;
-                }
-                if (SoundsInPass(voice, now: b.Now))
-                {
-                    sounds = true;
-                    if (!voice.BeginBlock(b.Now))
-                    {
-                        count = 0;
-                    }
-                    else if (held is null)
-                    {
-                        held = voice;
-                        heldAt = i;
-                        waits = true;
-                    }
-                    else
-                    {
-                        first = held;
-                        firstAt = heldAt;
-                        held = null;
-                        int countFirst;
-                        if (fluid_dsp_float.TryInterpolateFilteredPair(first, voice))
-                        {
-                            countFirst = first.EndBlock(FLUID_BUFSIZE);
-                            count = voice.EndBlock(FLUID_BUFSIZE);
-                        }
-                        else
-                        {
-                            countFirst = first.EndBlock(first.RunKernel(filterReady: true));
-                            count = voice.EndBlock(voice.RunKernel(filterReady: true));
-                        }
-                        var done = first;
-                        first = null;
-                        FinishLaneVoice(done, firstAt, from, countFirst, true, mix, in b, ref playing, ref laneWork);
-                    }
-                }
-            }
-            catch (Exception ex)
-            {
-                count = 0;
-                sounds = waits = false;
-                PassFailure(ex);
-                // The pair failed: neither voice is mixed.
-                if (first is not null) FinishLaneVoice(first, firstAt, from, 0, false, mix, in b, ref playing, ref laneWork);
-            }
-            if (!waits) FinishLaneVoice(voice, i, from, count, sounds, mix, in b, ref playing, ref laneWork);
-        }
-        if (held is not null)
-        {
-            int count = 0;
-            bool sounds = true;
-            try
-            {
-                count = held.EndBlock(held.RunKernel());
-            }
-            catch (Exception ex)
-            {
-                sounds = false;
-                PassFailure(ex);
-            }
-            FinishLaneVoice(held, heldAt, from, count, sounds, mix, in b, ref playing, ref laneWork);
-        }
-        long rendered = clock.WorkTimestamp;
+        var counts = new LaneCounts();
         int own = Slot(lane);
+        ref long claim = ref slots[own + SlotClaim];
+        Volatile.Write(ref claim, Claim(from, to, b.Pass));
+        // Its own run from the front, two voices at a time to render them side by side; then what the lane before has
+        // not yet reached, from the back of its run: a lane that a slow core or a late start holds up gets help from
+        // the lane that would wait for it anyway.
+        while (TryClaim(ref claim, b.Pass, fromBack: false, out int first, out int taken))
+        {
+            for (int i = first, end = first + taken; i < end; i += 2) RenderClaimed(i, Math.Min(2, end - i), keptFrom, mix, in b, ref counts);
+        }
+        if (!head)
+        {
+            ref long previous = ref slots[Slot(lane - 1) + SlotClaim];
+            while (TryClaim(ref previous, b.Pass, fromBack: true, out int first, out int taken)) RenderClaimed(first, taken, keptFrom, mix, in b, ref counts);
+        }
+        int playing = counts.Playing, started = counts.Started;
+        double laneWork = counts.Work;
+        long rendered = clock.WorkTimestamp;
         slots[own + SlotPlaying] = playing;
         slots[own + SlotLatencies] = started;
         slots[own + SlotStart] = began - b.Published;
@@ -454,6 +444,9 @@ public partial class MidiSynth : IVoiceLaneWork
         }
         ref long before = ref slots[Slot(lane - 1) + SlotMark];
         float[] wave = _laneWaves[lane], prior = lane == 1 ? null! : _laneWaves[lane - 1];
+        // The lane mixes from where it took over from the lane before (known once that lane marked its first run) to
+        // where the lane after took over from it.
+        int mixFrom = -1, mixTo = ClaimBack(Volatile.Read(ref claim));
         bool last = lane == b.Lanes - 1;
         if (!last)
         {
@@ -473,7 +466,12 @@ public partial class MidiSynth : IVoiceLaneWork
         for (int c = 0; c < Chunks; c++)
         {
             VoiceLanes.AwaitAtLeast(ref before, mark + c + 1);
-            long mixFrom = c == 0 ? clock.WorkTimestamp : 0;
+            long mixBegan = c == 0 ? clock.WorkTimestamp : 0;
+            if (mixFrom < 0)
+            {
+                long prev = Volatile.Read(ref slots[Slot(lane - 1) + SlotClaim]);
+                mixFrom = ClaimOfPass(prev, b.Pass) ? ClaimBack(prev) : from;
+            }
             int start = c * MixChunk, end = Math.Min(FLUID_BUFSIZE, start + MixChunk);
             int frames = Math.Min(Math.Min(end, b.Left.Length), b.Right.Length) - start;
             int reverbFrames = b.Reverb is null ? 0 : Math.Min(frames, b.Reverb.Length - start);
@@ -483,7 +481,7 @@ public partial class MidiSynth : IVoiceLaneWork
                 if (Vector256.IsHardwareAccelerated && MixChunk == 4 * Vector256<float>.Count && frames == MixChunk
                     && (b.Reverb is null || reverbFrames == MixChunk) && (b.Chorus is null || chorusFrames == MixChunk))
                 {
-                    MixRunInRegisters(mix!, to - from, c, lane == 1 ? null : prior, last ? null : wave, in b);
+                    MixRunInRegisters(mix!, mixFrom - keptFrom, mixTo - mixFrom, c, lane == 1 ? null : prior, last ? null : wave, in b);
                 }
                 else
                 {
@@ -495,7 +493,7 @@ public partial class MidiSynth : IVoiceLaneWork
                         if (lane == 1) Array.Copy(buffer, start, wave, WaveAt(j, c), Math.Min(MixChunk, buffer.Length - start));
                         else Array.Copy(prior, WaveAt(j, c), wave, WaveAt(j, c), MixChunk);
                     }
-                    MixChunkOfLane(voices, from, to, start, frames, reverbFrames, chorusFrames, wave, c, in b);
+                    MixChunkOfLane(b.Voices, mixFrom, mixTo, start, frames, reverbFrames, chorusFrames, wave, c, in b);
                     if (last)
                     {
                         for (int j = 0; j < 4; j++)
@@ -510,26 +508,114 @@ public partial class MidiSynth : IVoiceLaneWork
             {
                 PassFailure(ex);
             }
-            if (c == 0) slots[own + SlotMix] = clock.WorkTimestamp - mixFrom;
+            if (c == 0) slots[own + SlotMix] = clock.WorkTimestamp - mixBegan;
             Volatile.Write(ref slots[own + SlotMark], mark + c + 1);
         }
     }
 
     /// <summary>
-    /// The end of the pass of voice <paramref name="index"/> of the list, in the lane whose run begins at
-    /// <paramref name="from"/>: its work, and its block
-    /// mixed (the head lane) or kept for the mixing wave (the others). A voice that sounds in the pass and is not yet
-    /// released counts as playing.
+    /// Renders the <paramref name="count"/> (one or two) claimed voices from list place <paramref name="first"/> on:
+    /// two that both have samples to make render side by side, as on one thread. Each is then mixed (the head lane)
+    /// or kept at its place from <paramref name="keptFrom"/> for the mixing wave.
     /// </summary>
-    private void FinishLaneVoice(fluid_voice voice, int index, int from, int count, bool sounds, LaneMix? mix, in BlockWork b, ref int playing, ref double laneWork)
+    private void RenderClaimed(int first, int count, int keptFrom, LaneMix? mix, in BlockWork b, ref LaneCounts counts)
+    {
+        var voices = b.Voices;
+        var a = voices[first];
+        bool aSounds = BeginLaneVoice(a, first, in b, ref counts, out bool aBegan);
+        int aCount = 0;
+        if (count == 1)
+        {
+            try
+            {
+                if (aBegan) aCount = a.EndBlock(a.RunKernel());
+            }
+            catch (Exception ex)
+            {
+                aSounds = false;
+                aCount = 0;
+                PassFailure(ex);
+            }
+            FinishLaneVoice(a, first, keptFrom, aCount, aSounds, mix, in b, ref counts);
+            return;
+        }
+        var z = voices[first + 1];
+        bool zSounds = BeginLaneVoice(z, first + 1, in b, ref counts, out bool zBegan);
+        int zCount = 0;
+        try
+        {
+            if (aBegan && zBegan)
+            {
+                if (fluid_dsp_float.TryInterpolateFilteredPair(a, z))
+                {
+                    aCount = a.EndBlock(FLUID_BUFSIZE);
+                    zCount = z.EndBlock(FLUID_BUFSIZE);
+                }
+                else
+                {
+                    aCount = a.EndBlock(a.RunKernel(filterReady: true));
+                    zCount = z.EndBlock(z.RunKernel(filterReady: true));
+                }
+            }
+            else
+            {
+                if (aBegan) aCount = a.EndBlock(a.RunKernel());
+                if (zBegan) zCount = z.EndBlock(z.RunKernel());
+            }
+        }
+        catch (Exception ex)
+        {
+            // Neither voice of a failed pair is mixed.
+            aSounds = zSounds = false;
+            aCount = zCount = 0;
+            PassFailure(ex);
+        }
+        FinishLaneVoice(a, first, keptFrom, aCount, aSounds, mix, in b, ref counts);
+        FinishLaneVoice(z, first + 1, keptFrom, zCount, zSounds, mix, in b, ref counts);
+    }
+
+    /// <summary>
+    /// The start of a lane's voice's pass: its start latency when it is new, then its block begun when it sounds in the
+    /// pass (<paramref name="began"/>: it has samples to make). True when it sounds.
+    /// </summary>
+    private bool BeginLaneVoice(fluid_voice voice, int index, in BlockWork b, ref LaneCounts counts, out bool began)
+    {
+        began = false;
+        try
+        {
+            if (voice.LatenceTick < 0)
+            {
+                var ev = voice.SynoEvent;
+                voice.LatenceTick = ev is null ? 0 : Math.Max(0, ev.LatenceTime);
+                _passLatency[index] = voice.LatenceTick;
+                counts.Started++;
+            }
+            if (!SoundsInPass(voice, now: b.Now)) return false;
+            began = voice.BeginBlock(b.Now);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            began = false;
+            PassFailure(ex);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The end of the pass of voice <paramref name="index"/> of the list: its work, and its block mixed (the head lane)
+    /// or kept at place index - <paramref name="keptFrom"/> for the mixing wave (the others). A voice that sounds in
+    /// the pass and is not yet released counts as playing.
+    /// </summary>
+    private void FinishLaneVoice(fluid_voice voice, int index, int keptFrom, int count, bool sounds, LaneMix? mix, in BlockWork b, ref LaneCounts counts)
     {
         voice.RenderedCount = count;
         float done = count > 0 ? 1f + PointWork * Math.Clamp(voice.phase_incr, 0f, 8f) : IdleWork;
         _voiceWork[index] = done;
-        laneWork += done;
-        if (mix is not null) TakeForMixing(voice, count, mix, index - from, in b);
+        counts.Work += done;
+        if (mix is not null) TakeForMixing(voice, count, mix, index - keptFrom, in b);
         else if (count > 0) voice.MixRendered(count, 0, FLUID_BUFSIZE, b.Left, b.Right, b.Reverb, b.Chorus, b.Fx, b.PanChange);
-        if (sounds && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) playing++;
+        if (sounds && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) counts.Playing++;
     }
 
     /// <summary>Keeps a lane's voice's block and the gains its mixing uses (those of <see cref="fluid_voice.MixFrames"/>).</summary>
@@ -573,7 +659,7 @@ public partial class MidiSynth : IVoiceLaneWork
     /// null: the shared buffers) and go to <paramref name="into"/> (the lane's copy; null: the shared buffers, for the
     /// last lane). A voice that ends inside the run is mixed through memory. Needs four vectors a run.
     /// </summary>
-    private static unsafe void MixRunInRegisters(LaneMix mix, int voices, int chunk, float[]? from, float[]? into, in BlockWork b)
+    private static unsafe void MixRunInRegisters(LaneMix mix, int firstKept, int voices, int chunk, float[]? from, float[]? into, in BlockWork b)
     {
         int start = chunk * MixChunk;
         var gains = mix.Gains;
@@ -600,7 +686,7 @@ public partial class MidiSynth : IVoiceLaneWork
             r0 = Vector256.Load(srcRight + 0); r1 = Vector256.Load(srcRight + 8); r2 = Vector256.Load(srcRight + 16); r3 = Vector256.Load(srcRight + 24);
             if (withReverb) { v0 = Vector256.Load(srcReverb + 0); v1 = Vector256.Load(srcReverb + 8); v2 = Vector256.Load(srcReverb + 16); v3 = Vector256.Load(srcReverb + 24); }
             if (withChorus) { c0 = Vector256.Load(srcChorus + 0); c1 = Vector256.Load(srcChorus + 8); c2 = Vector256.Load(srcChorus + 16); c3 = Vector256.Load(srcChorus + 24); }
-            for (int j = 0; j < voices; j++)
+            for (int j = firstKept, end = firstKept + voices; j < end; j++)
             {
                 ref MixGain g = ref gains[j];
                 int n = g.Count - start;

@@ -105,7 +105,7 @@ internal sealed class VoiceLanes : IDisposable
     {
         if (!_fixed) throw new InvalidOperationException("Shared lanes claim their items");
         int token = _sync.Generation + 1;
-        _phase = phase;
+        if (_phase != phase) _phase = phase; // the workers read this line as they wait: no write that changes nothing
         long done = _doneTarget += _workers.Length;
         if (_rest) _rest = false;
         Interlocked.Exchange(ref _sync.Generation, token); // publishes the fields above and the caller's work

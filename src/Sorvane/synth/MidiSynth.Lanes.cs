@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Sorvane.Synth.Dsp;
 using Tarvo.Time;
@@ -41,7 +43,7 @@ public partial class MidiSynth : IVoiceLaneWork
     private double[] _laneStart = [];
     private double _mixStep;
 
-    /// <summary>How a lane after the head mixes one of its voices: the gains the voice's mixing would use, taken as it renders.</summary>
+    /// <summary>How a lane after the head mixes one of its voices: the gains the voice's own mixing would use, taken as it renders.</summary>
     private struct MixGain
     {
         public float Left, Right, Reverb, Chorus;
@@ -52,20 +54,20 @@ public partial class MidiSynth : IVoiceLaneWork
     private const int MixLeft = 1, MixRight = 2, MixReverb = 4, MixChorus = 8;
 
     /// <summary>
-    /// A lane's rendered blocks with their gains, run by run: run c of voice j at (c × room + j) × MixChunk, so that
-    /// its mixing wave reads each run of all its voices in one stream instead of going through each voice's object.
+    /// What a lane keeps of its voices for its mixing wave: their gains side by side, and their blocks where they
+    /// rendered them (each voice's own block buffer, which nothing touches again in the pass).
     /// </summary>
     private sealed class LaneMix
     {
         public MixGain[] Gains = [];
-        public float[] Points = [];
+        public float[][] Blocks = [];
 
         public void Ensure(int voices)
         {
             if (Gains.Length >= voices) return;
             int size = Math.Max(voices, 2 * Gains.Length);
             Gains = new MixGain[size];
-            Points = new float[size * fluid_voice.FLUID_BUFSIZE];
+            Blocks = new float[size][];
         }
     }
     private long[] _passLatency = [];
@@ -183,7 +185,14 @@ public partial class MidiSynth : IVoiceLaneWork
             bounds[lane] = at;
         }
         bounds[lanes] = count;
+        if (PlanAllOnLaneForTests is int all and >= 0 && all < lanes)
+        {
+            for (int lane = 1; lane <= lanes; lane++) bounds[lane] = lane <= all ? 0 : count;
+        }
     }
+
+    /// <summary>Tests only: every voice planned on this lane, so that the lanes after it take them over as they can.</summary>
+    internal int? PlanAllOnLaneForTests { get; set; }
 
     private double[] _laneShare = [];
 
@@ -366,10 +375,12 @@ public partial class MidiSynth : IVoiceLaneWork
 
     /// <summary>
     /// One lane's share of a pass. Lane k renders a contiguous run of the list (<see cref="PlanLanes"/>): mostly the
-    /// same voices from pass to pass while the list stays, so their state stays in that core's cache. The mixing
-    /// then runs as a wave over runs of <see cref="MixChunk"/> frames: lane k adds its voices to a run once lane
-    /// k - 1 has added its own, so every frame gets the voices in list order, the sums one thread makes. Lane 0 has
-    /// the head of the list and mixes each voice right after rendering it, as one thread does.
+    /// same voices from pass to pass while the list stays, so their state stays in that core's cache. Once its own
+    /// are done it renders voices from the end of lane k - 1's run that lane has not reached yet, so the runs stay
+    /// contiguous and in list order. The mixing then runs as a wave over runs of <see cref="MixChunk"/> frames: lane
+    /// k adds its voices to a run once lane k - 1 has added its own, so every frame gets the voices in list order, the
+    /// sums one thread makes. Lane 0 has the head of the list and mixes each voice right after rendering it, as one
+    /// thread does.
     /// </summary>
     void IVoiceLaneWork.RunLane(VoiceLanes lanes, int phase, int lane, int token)
     {
@@ -622,12 +633,10 @@ public partial class MidiSynth : IVoiceLaneWork
     private static void TakeForMixing(fluid_voice voice, int count, LaneMix mix, int at, in BlockWork b)
     {
         ref MixGain g = ref mix.Gains[at];
-        g.Count = count;
-        if (count <= 0) return;
-        var block = voice.dsp_buf.AsSpan(0, fluid_voice.FLUID_BUFSIZE);
-        var points = mix.Points.AsSpan();
-        int room = mix.Gains.Length;
-        for (int c = 0; c < Chunks; c++) block.Slice(c * MixChunk, MixChunk).CopyTo(points.Slice((c * room + at) * MixChunk, MixChunk));
+        var block = voice.dsp_buf;
+        g.Count = block.Length >= fluid_voice.FLUID_BUFSIZE ? count : 0;
+        if (g.Count <= 0) return;
+        mix.Blocks[at] = block;
         float pan = voice.pan;
         if (!b.PanChange || (pan > -0.5f && pan < 0.5f))
         {
@@ -653,7 +662,8 @@ public partial class MidiSynth : IVoiceLaneWork
     }
 
     /// <summary>
-    /// <see cref="MixChunkOfLane"/> for run <paramref name="chunk"/> from the lane's kept blocks, with the sums held in
+    /// <see cref="MixChunkOfLane"/> for run <paramref name="chunk"/> from the <paramref name="voices"/> blocks the lane
+    /// kept from place <paramref name="firstKept"/> on, with the sums held in
     /// vector registers from voice to voice rather than stored and loaded again for each: the same products added in
     /// the same order, so the same sums. The sums so far come from <paramref name="from"/> (the lane before's copy;
     /// null: the shared buffers) and go to <paramref name="into"/> (the lane's copy; null: the shared buffers, for the
@@ -664,7 +674,7 @@ public partial class MidiSynth : IVoiceLaneWork
         int start = chunk * MixChunk;
         var gains = mix.Gains;
         bool withReverb = b.Reverb is not null, withChorus = b.Chorus is not null;
-        fixed (float* points = mix.Points)
+        var blocks = mix.Blocks;
         fixed (float* sharedLeft = b.Left)
         fixed (float* sharedRight = b.Right)
         fixed (float* sharedReverb = b.Reverb)
@@ -680,7 +690,6 @@ public partial class MidiSynth : IVoiceLaneWork
             float* right = own is null ? sharedRight + start : own + WaveAt(1, chunk);
             float* reverb = !withReverb ? null : own is null ? sharedReverb + start : own + WaveAt(2, chunk);
             float* chorus = !withChorus ? null : own is null ? sharedChorus + start : own + WaveAt(3, chunk);
-            float* run = points + chunk * gains.Length * MixChunk;
             Vector256<float> l0, l1, l2, l3, r0, r1, r2, r3, v0 = default, v1 = default, v2 = default, v3 = default, c0 = default, c1 = default, c2 = default, c3 = default;
             l0 = Vector256.Load(srcLeft + 0); l1 = Vector256.Load(srcLeft + 8); l2 = Vector256.Load(srcLeft + 16); l3 = Vector256.Load(srcLeft + 24);
             r0 = Vector256.Load(srcRight + 0); r1 = Vector256.Load(srcRight + 8); r2 = Vector256.Load(srcRight + 16); r3 = Vector256.Load(srcRight + 24);
@@ -691,7 +700,7 @@ public partial class MidiSynth : IVoiceLaneWork
                 ref MixGain g = ref gains[j];
                 int n = g.Count - start;
                 if (n <= 0) continue;
-                float* src = run + j * MixChunk;
+                ref float src = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks[j]), start);
                 int sides = g.Sides;
                 if (n < MixChunk)
                 {
@@ -699,11 +708,7 @@ public partial class MidiSynth : IVoiceLaneWork
                     l0.Store(left + 0); l1.Store(left + 8); l2.Store(left + 16); l3.Store(left + 24); r0.Store(right + 0); r1.Store(right + 8); r2.Store(right + 16); r3.Store(right + 24);
                     if (withReverb) { v0.Store(reverb + 0); v1.Store(reverb + 8); v2.Store(reverb + 16); v3.Store(reverb + 24); }
                     if (withChorus) { c0.Store(chorus + 0); c1.Store(chorus + 8); c2.Store(chorus + 16); c3.Store(chorus + 24); }
-                    if ((sides & (MixLeft | MixRight)) == (MixLeft | MixRight)) VoiceMix.MixStereo(src, left, right, g.Left, g.Right, n);
-                    else if ((sides & MixLeft) != 0) VoiceMix.Mix(src, left, g.Left, n);
-                    else if ((sides & MixRight) != 0) VoiceMix.Mix(src, right, g.Right, n);
-                    if ((sides & MixReverb) != 0) VoiceMix.Mix(src, reverb, g.Reverb, n);
-                    if ((sides & MixChorus) != 0) VoiceMix.Mix(src, chorus, g.Chorus, n);
+                    MixPartInMemory(ref src, n, in g, left, right, reverb, chorus);
                     l0 = Vector256.Load(left + 0); l1 = Vector256.Load(left + 8); l2 = Vector256.Load(left + 16); l3 = Vector256.Load(left + 24); r0 = Vector256.Load(right + 0); r1 = Vector256.Load(right + 8); r2 = Vector256.Load(right + 16); r3 = Vector256.Load(right + 24);
                     if (withReverb) { v0 = Vector256.Load(reverb + 0); v1 = Vector256.Load(reverb + 8); v2 = Vector256.Load(reverb + 16); v3 = Vector256.Load(reverb + 24); }
                     if (withChorus) { c0 = Vector256.Load(chorus + 0); c1 = Vector256.Load(chorus + 8); c2 = Vector256.Load(chorus + 16); c3 = Vector256.Load(chorus + 24); }
@@ -711,7 +716,7 @@ public partial class MidiSynth : IVoiceLaneWork
                 }
                 // Without branches on the sides, whose pattern the voices make hard to foresee: a buffer that the voice
                 // is not added to gets +0 instead, which changes no sum (a sum that starts at +0 is never -0).
-                var s0 = Vector256.Load(src + 0); var s1 = Vector256.Load(src + 8); var s2 = Vector256.Load(src + 16); var s3 = Vector256.Load(src + 24);
+                var s0 = Vector256.LoadUnsafe(ref src, 0); var s1 = Vector256.LoadUnsafe(ref src, 8); var s2 = Vector256.LoadUnsafe(ref src, 16); var s3 = Vector256.LoadUnsafe(ref src, 24);
                 var k = Vector256.Create(g.Left);
                 var m = Vector256.Create(-(sides & MixLeft)).AsSingle();
                 l0 += (k * s0) & m; l1 += (k * s1) & m; l2 += (k * s2) & m; l3 += (k * s3) & m;
@@ -734,6 +739,20 @@ public partial class MidiSynth : IVoiceLaneWork
             l0.Store(left + 0); l1.Store(left + 8); l2.Store(left + 16); l3.Store(left + 24); r0.Store(right + 0); r1.Store(right + 8); r2.Store(right + 16); r3.Store(right + 24);
             if (withReverb) { v0.Store(reverb + 0); v1.Store(reverb + 8); v2.Store(reverb + 16); v3.Store(reverb + 24); }
             if (withChorus) { c0.Store(chorus + 0); c1.Store(chorus + 8); c2.Store(chorus + 16); c3.Store(chorus + 24); }
+        }
+    }
+
+    /// <summary>The first <paramref name="n"/> frames of a kept voice's run, added through memory as the voices' own mixing does.</summary>
+    private static unsafe void MixPartInMemory(ref float block, int n, in MixGain g, float* left, float* right, float* reverb, float* chorus)
+    {
+        fixed (float* src = &block)
+        {
+            int sides = g.Sides;
+            if ((sides & (MixLeft | MixRight)) == (MixLeft | MixRight)) VoiceMix.MixStereo(src, left, right, g.Left, g.Right, n);
+            else if ((sides & MixLeft) != 0) VoiceMix.Mix(src, left, g.Left, n);
+            else if ((sides & MixRight) != 0) VoiceMix.Mix(src, right, g.Right, n);
+            if ((sides & MixReverb) != 0) VoiceMix.Mix(src, reverb, g.Reverb, n);
+            if ((sides & MixChorus) != 0) VoiceMix.Mix(src, chorus, g.Chorus, n);
         }
     }
 

@@ -21,9 +21,10 @@ public sealed class MidiSynthLanesTests
     /// A busy piece: two presets, chords that come and go (voices end inside blocks), pan, bend, effects. Returns the
     /// output and what the synthesizer reports after each block: voices playing, and the start latencies at the end.
     /// </summary>
-    private static (float[] Output, List<double> Stats) Play(int threads, fluid_interp interp)
+    private static (float[] Output, List<double> Stats) Play(int threads, fluid_interp interp, int? allOnLane = null)
     {
         using var h = Harness(threads, interp);
+        h.Synth.PlanAllOnLaneForTests = allOnLane;
         h.Synth.SYNO_EffectSoundFont!.EnableReverb = true;
         h.Synth.SYNO_EffectSoundFont.EnableChorus = true;
         h.Program(5, channel: 1);
@@ -64,6 +65,21 @@ public sealed class MidiSynthLanesTests
         // Enough voices at once for the lanes to share them.
         Assert.True(one.Stats.SkipLast(4).Max() >= 2 * Sorvane.Synth.MidiSynth.MinLaneVoices, "too few voices at once for the lanes");
         var several = Play(threads, interp);
+        Assert.Equal(one.Output, several.Output);
+        Assert.Equal(one.Stats, several.Stats);
+    }
+
+    /// <summary>
+    /// Every voice planned on one lane: the lane after it takes voices from the end of that run while it renders, and
+    /// the sums must still come out as on one thread.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Lanes_that_take_over_voices_of_a_busy_lane_render_what_one_thread_does(int busyLane)
+    {
+        var one = Play(1, fluid_interp.Linear);
+        var several = Play(4, fluid_interp.Linear, allOnLane: busyLane);
         Assert.Equal(one.Output, several.Output);
         Assert.Equal(one.Stats, several.Stats);
     }

@@ -33,7 +33,7 @@ public sealed class LanesBenchmark : IBenchmark
     public string Name => "lanes";
 
     /// <inheritdoc/>
-    public string Summary => "256 voices of a GM SoundFont on 1/2/4/8 render threads: speed-up (target 3x on 4) and equal output [--voices N] [--seconds S] [--rounds R] [--threads 1,2,4,8] [SF2]";
+    public string Summary => "256 voices of a GM SoundFont on 1/2/4/8 render threads: speed-up (target 3x on 4) and equal output [--voices N] [--seconds S] [--rounds R] [--threads 1,2,4,8] [--cpus 0-3] [SF2]";
 
     /// <inheritdoc/>
     public int Run(string[] args)
@@ -43,10 +43,12 @@ public sealed class LanesBenchmark : IBenchmark
         double seconds = 1.0;
         int rounds = 3;
         int[] counts = [1, 2, 4, 8];
+        int[]? cpus = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--voices" && i + 1 < args.Length) voices = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--cpus" && i + 1 < args.Length) cpus = ParseCpus(args[++i]);
             else if (args[i] == "--threads" && i + 1 < args.Length) counts = args[++i].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray();
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else path = args[i];
@@ -62,6 +64,10 @@ public sealed class LanesBenchmark : IBenchmark
         var data = new SFLoad(path, SFFile.SfSource.SF2).SfData;
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine($"{Environment.ProcessorCount} cores; {path}");
+        if (cpus is not null)
+        {
+            Console.WriteLine($"pinned to CPUs {string.Join(",", cpus)}; one thread: the mean of each of them alone");
+        }
         var rates = new double[counts.Length][];
         for (int c = 0; c < counts.Length; c++) rates[c] = new double[rounds];
         var speedups = new double[rounds];
@@ -74,7 +80,7 @@ public sealed class LanesBenchmark : IBenchmark
             {
                 for (int c = 0; c < counts.Length; c++)
                 {
-                    var (rate, voicesOn, hash) = Measure(data, counts[c], voices, seconds);
+                    var (rate, voicesOn, hash) = cpus is null || !(OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) ? Measure(data, counts[c], voices, seconds) : MeasureOn(cpus, data, counts[c], voices, seconds);
                     rates[c][r] = rate;
                     active = voicesOn;
                     reference ??= hash;
@@ -105,6 +111,56 @@ public sealed class LanesBenchmark : IBenchmark
         Console.WriteLine(string.Format(ci, "4 threads: {0:F2}x one thread, median of the rounds' ratios (target {1}x){2}",
             speedup, TargetSpeedup4, ok ? "" : "   TARGET MISSED"));
         return ok ? 0 : 1;
+    }
+
+    /// <summary>CPU numbers from "0-3" or "0,2,4" (or both, comma-separated).</summary>
+    private static int[] ParseCpus(string text) =>
+        [.. text.Split(',').SelectMany(part =>
+        {
+            var ends = part.Split('-');
+            int from = int.Parse(ends[0], CultureInfo.InvariantCulture), to = int.Parse(ends[^1], CultureInfo.InvariantCulture);
+            return Enumerable.Range(from, to - from + 1);
+        }).Distinct()];
+
+    /// <summary>
+    /// <see cref="Measure"/> with the process held to <paramref name="cpus"/>: several threads on all of them, one
+    /// thread on each of them in turn (the mean of their rates). On a machine whose cores run at different speeds
+    /// (a shared virtual machine), the speed-up then compares the same cores together and alone.
+    /// </summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    private static (double BlocksPerSecond, int Active, ulong Hash) MeasureOn(int[] cpus, SFData data, int threads, int voices, double seconds)
+    {
+        var process = Process.GetCurrentProcess();
+        nint all = process.ProcessorAffinity;
+        try
+        {
+            if (threads > 1)
+            {
+                process.ProcessorAffinity = Mask(cpus);
+                return Measure(data, threads, voices, seconds);
+            }
+            double sum = 0;
+            (double, int, ulong) last = default;
+            foreach (int cpu in cpus)
+            {
+                process.ProcessorAffinity = Mask([cpu]);
+                last = Measure(data, 1, voices, seconds / cpus.Length);
+                sum += last.Item1;
+            }
+            return (sum / cpus.Length, last.Item2, last.Item3);
+        }
+        finally
+        {
+            process.ProcessorAffinity = all;
+        }
+    }
+
+    private static nint Mask(int[] cpus)
+    {
+        long mask = 0;
+        foreach (int cpu in cpus) mask |= 1L << cpu;
+        return (nint)mask;
     }
 
     private static double Median(double[] values)

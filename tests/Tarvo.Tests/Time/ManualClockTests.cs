@@ -33,4 +33,14 @@ public class ManualClockTests
         Assert.Equal(0.2, clock.UnscaledTime, 6);
         Assert.Equal(0.05f, clock.DeltaTime, 5);
     }
+
+    [Fact]
+    public void Work_time_measures_the_machine_while_the_manual_time_stands()
+    {
+        var clock = new ManualClock();
+        long stopwatch = clock.StopwatchTimestamp, work = clock.WorkTimestamp;
+        Thread.Sleep(20);
+        Assert.Equal(stopwatch, clock.StopwatchTimestamp);
+        Assert.True((clock.WorkTimestamp - work) / (double)clock.WorkFrequency >= 0.015);
+    }
 }

@@ -237,10 +237,11 @@ public partial class MidiSynth : IVoiceLaneWork
     private void TakeLaneTiming(int lanes)
     {
         var slots = _laneSlots;
-        if (_laneRate.Length < slots.Length / SlotStride)
+        if (_laneRate.Length < lanes)
         {
-            _laneRate = new double[slots.Length / SlotStride];
-            _laneStart = new double[_laneRate.Length];
+            // Sized by RenderThreads for every lane it makes; never grown on the audio thread otherwise.
+            _laneRate = new double[lanes];
+            _laneStart = new double[lanes];
         }
         double mix = 0;
         int mixed = 0;

@@ -192,6 +192,7 @@ public partial class MidiSynth
             }
             // Too few voices to share: after a while the workers sleep rather than spin for passes that do not come.
             if (++_passesAlone == PassesBeforeLanesRest) lanes.Rest();
+            _planKnown = false;
         }
         int playing = 0;
         // A voice whose block waits for the next one, so the two render their samples side by side.

@@ -170,25 +170,76 @@ public partial class MidiSynth : IVoiceLaneWork
             Array.Fill(grown, 2f, work.Length, grown.Length - work.Length);
             _voiceWork = work = grown;
         }
-        double total = 0;
-        for (int i = 0; i < count; i++) total += work[i];
-        bool timed = TimedShares(total, lanes);
-        double stagger = Math.Min(LaneStagger * total / count, total / (lanes * (lanes - 1.0)));
-        bounds[0] = 0;
-        double sum = 0, before = 0;
-        int at = 0;
-        for (int lane = 1; lane < lanes; lane++)
+        if (_planKnown && !_listChanged && count == _plannedCount && lanes == _plannedLanes && TimedShares(LastPassWork(lanes), lanes))
         {
-            // Untimed: k T / L - s k (L - k) / 2, the work before lane k's first voice.
-            before = timed ? before + _laneShare[lane - 1] : lane * total / lanes - stagger * lane * (lanes - lane) / 2;
-            while (at < count && sum + work[at] / 2 < before) sum += work[at++];
-            bounds[lane] = at;
+            PlanFromLastPass(count, lanes);
         }
-        bounds[lanes] = count;
+        else
+        {
+            double total = 0;
+            for (int i = 0; i < count; i++) total += work[i];
+            bool timed = TimedShares(total, lanes);
+            double stagger = Math.Min(LaneStagger * total / count, total / (lanes * (lanes - 1.0)));
+            bounds[0] = 0;
+            double sum = 0, before = 0;
+            int at = 0;
+            for (int lane = 1; lane < lanes; lane++)
+            {
+                // Untimed: k T / L - s k (L - k) / 2, the work before lane k's first voice.
+                before = timed ? before + _laneShare[lane - 1] : lane * total / lanes - stagger * lane * (lanes - lane) / 2;
+                while (at < count && sum + work[at] / 2 < before) sum += work[at++];
+                bounds[lane] = at;
+            }
+            bounds[lanes] = count;
+        }
+        _plannedCount = count;
+        _plannedLanes = lanes;
+        _listChanged = false;
         if (PlanAllOnLaneForTests is int all and >= 0 && all < lanes)
         {
             for (int lane = 1; lane <= lanes; lane++) bounds[lane] = lane <= all ? 0 : count;
         }
+    }
+
+    // The last pass was planned for _plannedCount voices on _plannedLanes lanes, and every lane reported what it did
+    // (_planKnown); _listChanged: voices left the list since.
+    private int _plannedCount, _plannedLanes;
+    private bool _planKnown, _listChanged;
+
+    /// <summary>The work the first <paramref name="lanes"/> lanes reported for the last pass, all voices of the list once.</summary>
+    private double LastPassWork(int lanes)
+    {
+        double total = 0;
+        for (int k = 0; k < lanes; k++) total += BitConverter.Int64BitsToDouble(_laneSlots[Slot(k) + SlotWork]);
+        return total;
+    }
+
+    /// <summary>
+    /// The timed split of <see cref="PlanLanes"/> for a list that is the same as in the last pass: each lane's new first
+    /// voice is found from where the lanes began mixing in the last pass, whose work before it the lanes reported, so
+    /// only the voices between the old place and the new one are read (the whole list's work lies in the lanes' caches).
+    /// </summary>
+    private void PlanFromLastPass(int count, int lanes)
+    {
+        var bounds = _laneBounds;
+        var work = _voiceWork;
+        var slots = _laneSlots;
+        long pass = _lanePasses;
+        bounds[0] = 0;
+        double reported = 0, before = 0;
+        for (int lane = 1; lane < lanes; lane++)
+        {
+            reported += BitConverter.Int64BitsToDouble(slots[Slot(lane - 1) + SlotWork]);
+            before += _laneShare[lane - 1];
+            // Where lane - 1's voices ended in the last pass, and the work up to there.
+            long claim = Volatile.Read(ref slots[Slot(lane - 1) + SlotClaim]);
+            int at = ClaimOfPass(claim, pass) ? Math.Clamp(ClaimBack(claim), bounds[lane - 1], count) : bounds[lane];
+            double sum = reported;
+            while (at < count && sum + work[at] / 2 < before) sum += work[at++];
+            while (at > bounds[lane - 1] && sum - work[at - 1] / 2 > before) sum -= work[--at];
+            bounds[lane] = at;
+        }
+        bounds[lanes] = count;
     }
 
     /// <summary>Tests only: every voice planned on this lane, so that the lanes after it take them over as they can.</summary>
@@ -310,6 +361,7 @@ public partial class MidiSynth : IVoiceLaneWork
                 _laneStart = new double[threads];
                 _laneShare = new double[threads];
                 _mixStep = 0;
+                _planKnown = false;
                 _lanes = threads > 1 ? new VoiceLanes(this, threads, fixedLanes: true) : null;
             }
             old?.Dispose();
@@ -352,6 +404,7 @@ public partial class MidiSynth : IVoiceLaneWork
         _block = new BlockWork(voices, count, used, now, left, right, reverb, chorus, fx, panChange, clock, clock.WorkTimestamp, ++_lanePasses);
         lanes.RunEach(PassPhase);
         _block = default;
+        _planKnown = true;
         TakeLaneTiming(used);
         var slots = _laneSlots;
         int playing = 0;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Sorvane.Synth.Dsp;
 using Tarvo;
 using Tarvo.Logging;
@@ -49,6 +50,7 @@ public partial class MidiSynth
                         break;
                     case enCmd.ClearAllVoices:
                         ActiveVoices?.Clear();
+                        _listChanged = true;
                         break;
                     case enCmd.NoteOffAll:
                         NoteOffSession(command.IdSession);
@@ -83,16 +85,21 @@ public partial class MidiSynth
     {
         var voices = ActiveVoices;
         if (voices is null) return;
-        Array.Clear(StatusStat);
-        int count = voices.Count, kept = 0;
+        // The list's own array, and the counts in locals: this runs over every voice at every block.
+        var listed = CollectionsMarshal.AsSpan(voices);
+        var stat = StatusStat;
+        int count = listed.Length, kept = 0, playing = 0, released = 0;
+        Array.Clear(stat);
         for (int i = 0; i < count; i++)
         {
-            var voice = voices[i];
+            var voice = listed[i];
             try
             {
-                if (voice.volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) StatusStat[4]++;
-                else if ((uint)voice.status < (uint)StatusStat.Length) StatusStat[(int)voice.status]++;
-                if (voice.status == fluid_voice_status.FLUID_VOICE_OFF)
+                var status = voice.status;
+                if (voice.volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) released++;
+                else if (status == fluid_voice_status.FLUID_VOICE_ON) playing++;
+                else if ((uint)status < (uint)stat.Length) stat[(int)status]++;
+                if (status == fluid_voice_status.FLUID_VOICE_OFF)
                 {
                     if (SYNO_AutoBuffer) (FreeVoices ??= new List<fluid_voice>(64)).Add(voice);
                     if (VerboseVoice) Log.Info(string.Format(null, "Voice {0} - Voice Off, move to FreeVoices", voice.id));
@@ -106,10 +113,16 @@ public partial class MidiSynth
             }
             // Written only when it moved: the voice's line then stays with the core that renders it.
             if (voice.IndexActive != kept) voice.IndexActive = kept;
-            if (kept != i) voices[kept] = voice;
+            if (kept != i) listed[kept] = voice;
             kept++;
         }
-        if (kept < count) voices.RemoveRange(kept, count - kept);
+        stat[(int)fluid_voice_status.FLUID_VOICE_ON] += playing;
+        stat[4] += released;
+        if (kept < count)
+        {
+            voices.RemoveRange(kept, count - kept);
+            _listChanged = true;
+        }
     }
 
     /// <summary>Removes <paramref name="voice"/> from the active list (at its index when it is still there) and pools it.</summary>
@@ -120,6 +133,7 @@ public partial class MidiSynth
         int index = voice.IndexActive;
         if ((uint)index < (uint)voices.Count && ReferenceEquals(voices[index], voice)) voices.RemoveAt(index);
         else if (!voices.Remove(voice)) return;
+        _listChanged = true;
         (FreeVoices ??= new List<fluid_voice>(64)).Add(voice);
     }
 

@@ -224,17 +224,7 @@ public partial class MidiSynth
                     {
                         var first = held;
                         held = null;
-                        int countFirst, countSecond;
-                        if (fluid_dsp_float.TryInterpolateFilteredPair(first, voice))
-                        {
-                            countFirst = first.EndBlock(FLUID_BUFSIZE);
-                            countSecond = voice.EndBlock(FLUID_BUFSIZE);
-                        }
-                        else
-                        {
-                            countFirst = first.EndBlock(first.RunKernel(filterReady: true));
-                            countSecond = voice.EndBlock(voice.RunKernel(filterReady: true));
-                        }
+                        RenderPair(first, voice, out int countFirst, out int countSecond);
                         playing += MixVoice(first, countFirst, left, right, reverb, chorus, fx, panChange);
                         playing += MixVoice(voice, countSecond, left, right, reverb, chorus, fx, panChange);
                     }
@@ -257,6 +247,24 @@ public partial class MidiSynth
             }
         }
         SYNO_StatVoiceCountPlaying = playing;
+    }
+
+    /// <summary>
+    /// Makes the samples of two begun voices, side by side when both blocks allow it, else one after the other, and
+    /// ends both blocks (the first one first): the points each voice makes are the same either way.
+    /// </summary>
+    private static void RenderPair(fluid_voice first, fluid_voice second, out int countFirst, out int countSecond)
+    {
+        if (fluid_dsp_float.TryInterpolateFilteredPair(first, second))
+        {
+            countFirst = first.EndBlock(fluid_voice.FLUID_BUFSIZE);
+            countSecond = second.EndBlock(fluid_voice.FLUID_BUFSIZE);
+        }
+        else
+        {
+            countFirst = first.EndBlock(first.RunKernel(filterReady: true));
+            countSecond = second.EndBlock(second.RunKernel(filterReady: true));
+        }
     }
 
     /// <summary>Counts a failure of one voice's pass (on any lane); the pass goes on with the next voice.</summary>

@@ -611,16 +611,7 @@ public partial class MidiSynth : IVoiceLaneWork
         {
             if (aBegan && zBegan)
             {
-                if (fluid_dsp_float.TryInterpolateFilteredPair(a, z))
-                {
-                    aCount = a.EndBlock(FLUID_BUFSIZE);
-                    zCount = z.EndBlock(FLUID_BUFSIZE);
-                }
-                else
-                {
-                    aCount = a.EndBlock(a.RunKernel(filterReady: true));
-                    zCount = z.EndBlock(z.RunKernel(filterReady: true));
-                }
+                RenderPair(a, z, out aCount, out zCount);
             }
             else
             {

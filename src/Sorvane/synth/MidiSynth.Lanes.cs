@@ -436,10 +436,13 @@ public partial class MidiSynth : IVoiceLaneWork
     /// sums one thread makes. Lane 0 has the head of the list and mixes each voice right after rendering it, as one
     /// thread does.
     /// </summary>
-    void IVoiceLaneWork.RunLane(VoiceLanes lanes, int phase, int lane, int token)
+    void IVoiceLaneWork.RunLane(VoiceLanes lanes, int phase, int thread, int token)
     {
         var b = _block;
-        if (lane >= b.Lanes) return;
+        if (thread >= b.Lanes) return;
+        // The audio thread (thread 0) takes the last run: it starts first, so it can carry the most voices, and it
+        // ends the mixing wave itself, with the sums in its own cache for the output.
+        int lane = thread == 0 ? b.Lanes - 1 : thread - 1;
         try
         {
             RunLaneShare(lane, in b);

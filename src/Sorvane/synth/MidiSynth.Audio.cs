@@ -93,7 +93,7 @@ public partial class MidiSynth
     {
         long t0 = clock.StopwatchTimestamp;
         ProcessQueueCommand();
-        MoveVoiceToFree();
+        if (!SkipVoiceScan()) MoveVoiceToFree();
         if (SYNO_AutoBuffer) AutoCleanVoice(now);
         SYNO_StatVoiceCountActive = ActiveVoices?.Count ?? 0;
         SYNO_StatVoiceCountFree = FreeVoices?.Count ?? 0;
@@ -193,6 +193,7 @@ public partial class MidiSynth
             // Too few voices to share: after a while the workers sleep rather than spin for passes that do not come.
             if (++_passesAlone == PassesBeforeLanesRest) lanes.Rest();
             _planKnown = false;
+            _laneStatusKnown = false;
         }
         int playing = 0;
         // A voice whose block waits for the next one, so the two render their samples side by side.

@@ -22,8 +22,8 @@ public partial class MidiSynth : IVoiceLaneWork
     /// </summary>
     internal const int MinLaneVoices = 16;
 
-    /// <summary>Longs between two lanes' slots: three cache lines, the mark alone on the first.</summary>
-    private const int SlotStride = 24;
+    /// <summary>Longs between two lanes' slots: four cache lines, the mark alone on the first.</summary>
+    private const int SlotStride = 32;
 
     /// <summary>Passes the audio thread renders alone in a row before the render workers are let sleep (about 20 ms of sound at 48 kHz).</summary>
     private const int PassesBeforeLanesRest = 16;
@@ -90,6 +90,10 @@ public partial class MidiSynth : IVoiceLaneWork
     // front), the end of what is left (the lane after it takes voices from that end once its own are done), and the
     // pass, so that a claim left from an earlier pass is never taken. 24 bits each for the two places, 16 for the pass.
     private const int SlotClaim = 16;
+
+    // On the slot's fourth line: what the lane's voices are at the end of its pass, counted as the voice scan at the
+    // start of a block counts them (StatusStat), and how many of them ended.
+    private const int SlotStatus = 24, SlotEnded = 29;
     private const long ClaimPlace = (1L << 24) - 1;
     private const int MaxLaneVoices = 1 << 24;
     private const int ClaimBatch = 8;
@@ -240,6 +244,49 @@ public partial class MidiSynth : IVoiceLaneWork
             bounds[lane] = at;
         }
         bounds[lanes] = count;
+    }
+
+    // The voices' states as the lanes left them at the end of the last pass (see SkipVoiceScan).
+    private readonly int[] _laneStatus = new int[5];
+    private bool _laneStatusKnown;
+    private int _laneStatusCount;
+    private long _laneStatusEpoch;
+
+    /// <summary>Changes of voice state outside the voices' own rendering (see <see cref="IVoiceSynth.VoiceStateChanging"/>).</summary>
+    private long _voiceEpoch;
+
+    void IVoiceSynth.VoiceStateChanging() => _voiceEpoch++;
+
+    /// <summary>Sums the lanes' counts of their voices' states at the end of the pass just done.</summary>
+    private void TakeLaneStatus(int lanes, int count)
+    {
+        var slots = _laneSlots;
+        Array.Clear(_laneStatus);
+        long ended = 0;
+        for (int k = 0; k < lanes; k++)
+        {
+            int at = Slot(k);
+            for (int j = 0; j < _laneStatus.Length; j++) _laneStatus[j] += (int)slots[at + SlotStatus + j];
+            ended += slots[at + SlotEnded];
+        }
+        _laneStatusKnown = ended == 0;
+        _laneStatusCount = count;
+        _laneStatusEpoch = _voiceEpoch;
+    }
+
+    /// <summary>
+    /// True when the voice scan at the start of this block would find what the lanes reported at the end of the last
+    /// pass: no voice ended, the list is the same, and no voice changed state since (the counts of the scan are then
+    /// the lanes' counts, and nothing would move to the pool). Under the lock, audio thread, before the scan.
+    /// </summary>
+    private bool SkipVoiceScan()
+    {
+        bool same = _laneStatusKnown && _lanes is not null && !_listChanged && _voiceEpoch == _laneStatusEpoch
+            && ActiveVoices is { } voices && voices.Count == _laneStatusCount;
+        _laneStatusKnown = false;
+        if (!same) return false;
+        Array.Copy(_laneStatus, StatusStat, Math.Min(_laneStatus.Length, StatusStat.Length));
+        return true;
     }
 
     /// <summary>Tests only: every voice planned on this lane, so that the lanes after it take them over as they can.</summary>
@@ -405,6 +452,7 @@ public partial class MidiSynth : IVoiceLaneWork
         lanes.RunEach(PassPhase);
         _block = default;
         _planKnown = true;
+        TakeLaneStatus(used, count);
         TakeLaneTiming(used);
         var slots = _laneSlots;
         int playing = 0;
@@ -466,6 +514,7 @@ public partial class MidiSynth : IVoiceLaneWork
     {
         public int Playing, Started;
         public double Work;
+        public int Clean, On, Sustained, Off, Released;
     }
 
     private void RunLaneShare(int lane, in BlockWork b)
@@ -504,6 +553,12 @@ public partial class MidiSynth : IVoiceLaneWork
         slots[own + SlotStart] = began - b.Published;
         slots[own + SlotRender] = rendered - began;
         slots[own + SlotWork] = BitConverter.DoubleToInt64Bits(laneWork);
+        slots[own + SlotStatus] = counts.Clean;
+        slots[own + SlotStatus + 1] = counts.On;
+        slots[own + SlotStatus + 2] = counts.Sustained;
+        slots[own + SlotStatus + 3] = 0;
+        slots[own + SlotStatus + 4] = counts.Released;
+        slots[own + SlotEnded] = counts.Off;
         slots[own + SlotMix] = 0;
         if (head)
         {
@@ -675,6 +730,13 @@ public partial class MidiSynth : IVoiceLaneWork
         if (mix is not null) TakeForMixing(voice, count, mix, index - keptFrom, in b);
         else if (count > 0) voice.MixRendered(count, 0, FLUID_BUFSIZE, b.Left, b.Right, b.Reverb, b.Chorus, b.Fx, b.PanChange);
         if (sounds && voice.volenv_section < fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) counts.Playing++;
+        // Counted as the voice scan counts them.
+        var status = voice.status;
+        if (voice.volenv_section == fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE) counts.Released++;
+        else if (status == fluid_voice_status.FLUID_VOICE_ON) counts.On++;
+        else if (status == fluid_voice_status.FLUID_VOICE_SUSTAINED) counts.Sustained++;
+        else if (status == fluid_voice_status.FLUID_VOICE_CLEAN) counts.Clean++;
+        else counts.Off++; // off, or a state the scan does not know: either way the next block scans
     }
 
     /// <summary>Keeps a lane's voice's block and the gains its mixing uses (those of <see cref="fluid_voice.MixFrames"/>).</summary>

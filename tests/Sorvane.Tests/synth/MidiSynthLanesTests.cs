@@ -19,7 +19,8 @@ public sealed class MidiSynthLanesTests
 
     /// <summary>
     /// A busy piece: two presets, chords that come and go (voices end inside blocks), pan, bend, effects. Returns the
-    /// output and what the synthesizer reports after each block: voices playing, and the start latencies at the end.
+    /// output and what the synthesizer reports after each block: voices playing and by state, and the start latencies
+    /// at the end.
     /// </summary>
     private static (float[] Output, List<double> Stats) Play(int threads, fluid_interp interp, int? allOnLane = null)
     {
@@ -46,6 +47,8 @@ public sealed class MidiSynthLanesTests
             {
                 output.AddRange(h.Render(64));
                 stats.Add(h.Synth.SYNO_StatVoiceCountPlaying);
+                // The voices by state as the block found them, whether the block scanned them or the lanes reported them.
+                foreach (int n in h.Synth.StatusStat) stats.Add(n);
             }
         }
         output.AddRange(h.Render(64 * 50));

@@ -14,6 +14,12 @@ public interface IVoiceSynth
     /// <summary>Output sample rate in hertz.</summary>
     float OutputRate { get; }
 
+    /// <summary>
+    /// Told by a voice whose state its owner reads at every block (its status or volume envelope section) is about to
+    /// change outside its own rendering: a note-off, a kill, a start, a reset. Nothing by default.
+    /// </summary>
+    void VoiceStateChanging() { }
+
     /// <summary>The clock voices read their start time from: the synthesizer's world's (the current one by default).</summary>
     Tarvo.Time.Clock VoiceClock => Tarvo.Time.Clock.Current;
 

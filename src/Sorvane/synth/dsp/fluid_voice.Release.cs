@@ -14,6 +14,7 @@ public sealed partial class fluid_voice
     public void fluid_rvoice_noteoff(bool force)
     {
         if (!IsPlaying) return;
+        synth.VoiceStateChanging();
         if (weakDevice)
         {
             volenv_section = fluid_voice_envelope_index.FLUID_VOICE_ENVRELEASE;
@@ -65,6 +66,7 @@ public sealed partial class fluid_voice
     /// <remarks>Under the synthesizer lock.</remarks>
     public void fluid_voice_off()
     {
+        synth.VoiceStateChanging();
         chan = NO_CHANNEL;
         volenv_section = fluid_voice_envelope_index.FLUID_VOICE_ENVFINISHED;
         volenv_count = 0;
@@ -86,6 +88,7 @@ public sealed partial class fluid_voice
     public void fluid_voice_kill_excl()
     {
         if (!IsPlaying) return;
+        synth.VoiceStateChanging();
         status = fluid_voice_status.FLUID_VOICE_ON;
         if (synth.VerboseKillByExclusive)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Release sample with class {0}", gen[(int)fluid_gen_type.GEN_EXCLUSIVECLASS].Val));

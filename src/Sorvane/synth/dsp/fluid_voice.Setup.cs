@@ -14,6 +14,7 @@ public sealed partial class fluid_voice
     public void fluid_voice_init(IVoiceChannel channel, int key, int vel)
     {
         ArgumentNullException.ThrowIfNull(channel);
+        synth.VoiceStateChanging();
         this.channel = channel;
         chan = channel.channum;
         this.key = key;
@@ -107,6 +108,7 @@ public sealed partial class fluid_voice
     /// <remarks>Under the synthesizer lock.</remarks>
     public void fluid_voice_start()
     {
+        synth.VoiceStateChanging();
         if (synth.SYNO_KillByExclusiveClass) synth.fluid_synth_kill_by_exclusive_class(this);
 
         for (int i = 0; i < mod_count; i++)

@@ -255,6 +255,7 @@ public partial class MidiSynth : IVoiceLaneWork
     /// <summary>Changes of voice state outside the voices' own rendering (see <see cref="IVoiceSynth.VoiceStateChanging"/>).</summary>
     private long _voiceEpoch;
 
+    // Lanes may end voices side by side and lose a count between them; any change of the number is all that is read.
     void IVoiceSynth.VoiceStateChanging() => _voiceEpoch++;
 
     /// <summary>Sums the lanes' counts of their voices' states at the end of the pass just done.</summary>

@@ -15,8 +15,9 @@ public interface IVoiceSynth
     float OutputRate { get; }
 
     /// <summary>
-    /// Told by a voice whose state its owner reads at every block (its status or volume envelope section) is about to
-    /// change outside its own rendering: a note-off, a kill, a start, a reset. Nothing by default.
+    /// Called by a voice just before a note-off, a kill, an end or a start changes its status or volume envelope
+    /// section: the owner, which reads those at every block, then knows to look at every voice again. Any thread that
+    /// may change the voice (render lanes included). Nothing by default.
     /// </summary>
     void VoiceStateChanging() { }
 
